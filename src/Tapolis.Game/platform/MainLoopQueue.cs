@@ -1,0 +1,46 @@
+namespace Tapolis.Game.Platform;
+
+/// <summary>
+/// Completions and notices of the platform's services, queued to run on the main loop between frames,
+/// never from inside the call that started them.
+/// </summary>
+public sealed class MainLoopQueue
+{
+    private readonly Queue<(Action Action, double DueTime)> _pending = new();
+    private readonly List<(Action Action, double DueTime)> _scratch = new();
+
+    /// <summary>The loop's own time in seconds, advanced by the owner of the loop.</summary>
+    public double Now { get; private set; }
+
+    public int Count => _pending.Count;
+
+    public void Post(Action action) => _pending.Enqueue((action, Now));
+
+    /// <summary>Runs the action on the first main-loop pass at least <paramref name="delaySeconds"/> later.</summary>
+    public void PostAfter(double delaySeconds, Action action) => _pending.Enqueue((action, Now + Math.Max(0, delaySeconds)));
+
+    public void Advance(double seconds) => Now += Math.Max(0, seconds);
+
+    /// <summary>Runs what is due. Work posted while running waits for the next pass.</summary>
+    public int RunDue()
+    {
+        var n = _pending.Count;
+        var ran = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var item = _pending.Dequeue();
+            if (item.DueTime <= Now)
+            {
+                item.Action();
+                ran++;
+            }
+            else
+            {
+                _scratch.Add(item);
+            }
+        }
+        foreach (var item in _scratch) _pending.Enqueue(item);
+        _scratch.Clear();
+        return ran;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Tapolis.Game.Platform;
+
+/// <summary>
+/// Everything the platform provides besides the scene tree: clocks, input, randomness, storage, the log,
+/// audio, the render target and the two service clients. The desktop fills it with its own parts; tests
+/// fill it with the same parts pointed at a temporary folder and controlled clocks.
+/// </summary>
+public sealed class PlatformServices
+{
+    public PlatformServices(IPreferenceStore prefs)
+    {
+        Prefs = prefs;
+    }
+
+    public IPreferenceStore Prefs { get; }
+    public FrameClock Time { get; } = new();
+    public IWallClock WallClock { get; init; } = new SystemWallClock();
+    public Pointer Pointer { get; } = new();
+    public IRandomSource Random { get; init; } = new SystemRandomSource();
+    public Log Log { get; init; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public MainLoopQueue MainLoop { get; } = new();
+    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
+    public IRenderTarget? RenderTarget { get; set; }
+    public IRewardedVideoClient? Ads { get; set; }
+    public IGameServicesClient? GameServices { get; set; }
+    public GameSettings Settings { get; set; } = new();
+}
+
+/// <summary>Deployment settings: identifiers of the advertising and game services, not part of the game's logic.</summary>
+public sealed record GameSettings
+{
+    public string AdAppId { get; init; } = "tapolis-local~sponsor-app-0001";
+    public string AdRewardedUnitId { get; init; } = "tapolis-local/sponsor-break-0001";
+    public string LeaderboardDollars { get; init; } = "tapolis-dollars-01";
+}
