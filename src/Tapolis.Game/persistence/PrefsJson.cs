@@ -27,7 +27,6 @@ public static class PrefsJson
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 8,
     };
 
     public static byte[] Write(PreferenceStore store)
