@@ -5,8 +5,9 @@ using Tapolis.Game.Platform;
 namespace Tapolis.StoreCrashChild;
 
 /// <summary>
-/// Opens the real file store on the folder it is given, prints "ready G" with the generation it
-/// loaded, then saves generation after generation until it is killed. Every key of a generation
+/// Opens the real file store on the folder it is given, prints "loaded G" with the generation it
+/// loaded, with --warm saves one generation first (so that kills also land in a warmed-up loop, not
+/// only in the first, slow save), prints "ready", then saves generation after generation until it is killed. Every key of a generation
 /// holds the same number, so a torn or mixed file shows at once. The clock moves seven minutes per
 /// generation, so that backup slots fall due all the time and are written while the kills land.
 /// </summary>
@@ -17,9 +18,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 1)
+        if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "--warm"))
         {
-            Console.Error.WriteLine("usage: Tapolis.StoreCrashChild DATA_DIR");
+            Console.Error.WriteLine("usage: Tapolis.StoreCrashChild DATA_DIR [--warm]");
             return 2;
         }
 
@@ -29,7 +30,15 @@ public static class Program
         var store = new FilePreferenceStore(args[0], log, clock);
         var gen = store.GetInt("gen", 0);
         clock.Now = Start + gen * Step;
-        Console.Out.WriteLine("ready " + gen.ToString(CultureInfo.InvariantCulture));
+        Console.Out.WriteLine("loaded " + gen.ToString(CultureInfo.InvariantCulture));
+        if (args.Length == 2)
+        {
+            gen++;
+            clock.Now = Start + gen * Step;
+            Write(store, gen);
+            store.Flush();
+        }
+        Console.Out.WriteLine("ready");
         Console.Out.Flush();
 
         while (true)

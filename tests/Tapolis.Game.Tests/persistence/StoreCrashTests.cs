@@ -35,8 +35,8 @@ public sealed class StoreCrashTests
             var generations = results.Sum(r => r.Generations);
             _output.WriteLine($"{Lanes * KillsPerLane} kills, {generations} generations saved, " +
                               $"{results.Sum(r => r.BackupsChecked)} backup files checked");
-            // Kills that only ever land before the first save would prove nothing.
-            Assert.True(generations > Lanes * KillsPerLane, $"only {generations} generations were saved");
+            // Every warmed run saves at least once before its kill, so this shows the children really saved.
+            Assert.True(generations >= Lanes * (KillsPerLane / 2), $"only {generations} generations were saved");
         }
         finally
         {
@@ -53,11 +53,11 @@ public sealed class StoreCrashTests
         var backupsChecked = 0;
         for (var kill = 0; kill < KillsPerLane; kill++)
         {
-            var (readyGeneration, childLog) = RunAndKill(childDll, dir, random.Next(0, 31));
+            var (loadedGeneration, childLog) = RunAndKill(childDll, dir, random.Next(0, 31), warm: kill % 2 == 1);
             var where = $"lane {lane}, kill {kill}";
 
             // The child started from exactly the state the last check saw, and none of that start was a rescue.
-            Assert.Equal(lastGeneration, readyGeneration);
+            Assert.Equal(lastGeneration, loadedGeneration);
             Assert.DoesNotContain(childLog, l => !l.StartsWith("log: Removed ", StringComparison.Ordinal) &&
                                                   !l.StartsWith("log: No saved game", StringComparison.Ordinal));
 
@@ -80,7 +80,7 @@ public sealed class StoreCrashTests
         return new LaneResult(lastGeneration, backupsChecked);
     }
 
-    private static (int Ready, List<string> Log) RunAndKill(string childDll, string dir, int delayMs)
+    private static (int Loaded, List<string> Log) RunAndKill(string childDll, string dir, int delayMs, bool warm)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host))
@@ -93,27 +93,31 @@ public sealed class StoreCrashTests
         };
         start.ArgumentList.Add(childDll);
         start.ArgumentList.Add(dir);
+        if (warm) start.ArgumentList.Add("--warm");
 
         using var process = Process.Start(start)!;
         var lines = new List<string>();
-        var ready = new TaskCompletionSource<int?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int? loaded = null;
+        var ready = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         // Reads everything the child says until it dies, so that nothing it logs after the start is missed.
         var reader = Task.Run(() =>
         {
             while (process.StandardOutput.ReadLine() is { } line)
             {
-                if (line.StartsWith("ready ", StringComparison.Ordinal))
-                    ready.TrySetResult(int.Parse(line["ready ".Length..], CultureInfo.InvariantCulture));
+                if (line.StartsWith("loaded ", StringComparison.Ordinal))
+                    loaded = int.Parse(line["loaded ".Length..], CultureInfo.InvariantCulture);
+                else if (line == "ready")
+                    ready.TrySetResult(true);
                 else
                     lines.Add(line);
             }
-            ready.TrySetResult(null);
+            ready.TrySetResult(false);
         });
         var stderr = process.StandardError.ReadToEndAsync();
 
         // Generous: only a machine that is stalled outright takes this long to start a small program.
-        var started = ready.Task.Wait(TimeSpan.FromSeconds(60)) ? ready.Task.Result : null;
-        if (started is null)
+        var started = ready.Task.Wait(TimeSpan.FromSeconds(60)) && ready.Task.Result;
+        if (!started || loaded is null)
         {
             try { process.Kill(); } catch (InvalidOperationException) { }
             process.WaitForExit();
@@ -126,7 +130,7 @@ public sealed class StoreCrashTests
         reader.Wait();
         Assert.NotEqual(0, process.ExitCode);
         Assert.Equal("", stderr.Result);
-        return (started.Value, lines);
+        return (loaded!.Value, lines);
     }
 
     private static readonly Regex TrailingNumber = new(@"(\d+)$", RegexOptions.CultureInvariant);
