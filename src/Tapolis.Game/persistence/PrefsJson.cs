@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -17,7 +18,6 @@ public static class PrefsJson
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
-        Indented = true,
         // The file is read by people, not by a browser: keep accents, symbols and quotes as they are.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -29,16 +29,24 @@ public static class PrefsJson
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    /// <summary>One entry per line, <c>"key": {"type":value}</c>, inside one object.</summary>
     public static byte[] Write(PreferenceStore store)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        var buffer = new ArrayBufferWriter<byte>(16 * 1024);
+        Append(buffer, "{\n"u8);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            writer.WriteStartObject();
-            foreach (var key in store.Keys)
+            var keys = store.Keys;
+            for (var i = 0; i < keys.Count; i++)
             {
-                if (!store.TryGet(key, out var value)) continue;
-                writer.WritePropertyName(key);
+                if (!store.TryGet(keys[i], out var value)) continue;
+                Append(buffer, "  "u8);
+                // Each key and each value is a small JSON document of its own, so the lines stay compact.
+                writer.Reset();
+                writer.WriteStringValue(keys[i]);
+                writer.Flush();
+                Append(buffer, ": "u8);
+                writer.Reset();
                 writer.WriteStartObject();
                 switch (value.Kind)
                 {
@@ -54,12 +62,18 @@ public static class PrefsJson
                         break;
                 }
                 writer.WriteEndObject();
+                writer.Flush();
+                Append(buffer, i < keys.Count - 1 ? ",\n"u8 : "\n"u8);
             }
-            writer.WriteEndObject();
         }
-        "\n"u8.CopyTo(buffer.GetSpan(1));
-        buffer.Advance(1);
+        Append(buffer, "}\n"u8);
         return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void Append(ArrayBufferWriter<byte> buffer, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(buffer.GetSpan(bytes.Length));
+        buffer.Advance(bytes.Length);
     }
 
     /// <summary>

@@ -149,7 +149,8 @@ public sealed class StoreBackups
         var slots = new List<BackupSlot>();
         foreach (var path in SlotFiles(FolderOf(dataDir)))
         {
-            var read = TryRead(path);
+            // The store never writes a slot above the cap, so a bigger file is not one of ours.
+            var read = TryRead(path, MaxSlotBytes);
             var store = read?.IsReadable == true ? read.ToStore() : null;
             string? dollars = null;
             if (store is not null && store.TryGet("coins", out var coins) && coins.Kind == PrefKind.String)
@@ -169,7 +170,7 @@ public sealed class StoreBackups
         foreach (var slot in List(dataDir, check))
         {
             if (!slot.IsUsable) continue;
-            var read = TryRead(Path.Combine(FolderOf(dataDir), slot.Name));
+            var read = TryRead(Path.Combine(FolderOf(dataDir), slot.Name), MaxSlotBytes);
             if (read is { IsReadable: true }) return (slot, read);
         }
         return null;
@@ -198,6 +199,10 @@ public sealed class StoreBackups
         try
         {
             var bytes = File.ReadAllBytes(Path.Combine(FolderOf(dataDir), slot.Name));
+            // what is restored is what was checked, even if the slot changed since it was listed
+            var content = PrefsJson.Read(bytes);
+            if (!content.IsReadable || !SafeCheck(valueCheck ?? StoreValueCheck.Default, content.ToStore()))
+                return BackupRestoreResult.Failed($"the backup \"{name}\" does not hold a sound save and was not restored");
             if (File.Exists(main))
                 aside = AtomicFile.WriteAside(main, "before-restore", now ?? DateTime.Now, File.ReadAllBytes(main));
             AtomicFile.Write(main, bytes);
@@ -221,9 +226,13 @@ public sealed class StoreBackups
         !Path.IsPathRooted(name) &&
         name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
-    internal static PrefsReadResult? TryRead(string path)
+    internal static PrefsReadResult? TryRead(string path, long maxBytes)
     {
-        try { return PrefsJson.Read(File.ReadAllBytes(path)); }
+        try
+        {
+            if (new FileInfo(path).Length > maxBytes) return null;
+            return PrefsJson.Read(File.ReadAllBytes(path));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 

@@ -43,10 +43,14 @@ public sealed class FilePreferenceStoreTests : IDisposable
         store.SetFloat("musicVolume", 0.25f);
         store.Flush();
 
-        var text = File.ReadAllText(_dir.Prefs);
-        var compact = string.Concat(text.Where(c => !char.IsWhiteSpace(c)));
-        Assert.Equal("""{"coins":{"string":"0"},"xyz":{"int":2},"musicVolume":{"float":0.25}}""", compact);
-        Assert.Contains('\n', text.TrimEnd()); // indented, one entry per line
+        Assert.Equal("""
+            {
+              "coins": {"string":"0"},
+              "xyz": {"int":2},
+              "musicVolume": {"float":0.25}
+            }
+
+            """, File.ReadAllText(_dir.Prefs));
     }
 
     [Theory]
