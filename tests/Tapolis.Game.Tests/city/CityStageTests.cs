@@ -117,9 +117,9 @@ public class CityStageTests
 
     [Theory]
     [MemberData(nameof(RequiredUpgrades))]
-    public void One_business_at_level_9_denies_the_medium_city(int short_)
+    public void One_business_at_level_9_denies_the_medium_city(int upgrade)
     {
-        var game = NewGame(Seed(60000, stage: 1, mediumLevels: 10, more: s => s.SetString("upgrade" + (100 + short_), "9")));
+        var game = NewGame(Seed(60000, stage: 1, mediumLevels: 10, more: s => s.SetString("upgrade" + (100 + upgrade), "9")));
         var before = Snapshot(game);
         game.Click.BuildMediumCity();
         Assert.Equal(before, Snapshot(game));
