@@ -145,12 +145,22 @@ public class SaveLoadTests
     }
 
     [Fact]
-    public void The_city_stage_after_a_restart_is_the_one_held_at_the_last_pause()
+    public void The_city_stage_after_a_restart_is_the_one_held_at_the_last_pause_or_city_purchase()
     {
-        // A city purchase wrote stage 1; the pause must keep it, and the next start restore it.
-        using var save = new SavedGame(s => s.SetInt("xyz", 1));
-        SavedGame.Leave(save.Launch());
+        using var save = new SavedGame(s => s.SetString("coins", "60000"));
+        var game = save.Launch();
+        game.Click.BuildCity();
+        SavedGame.EndFrame(game);
+        Assert.Equal(1, game.Click.xyz);
+
+        // The purchase itself wrote the stage: it survives an end without a pause.
+        var afterCrash = save.Launch();
+        Assert.Equal(1, afterCrash.Click.xyz);
+        SavedGame.Leave(afterCrash);
         Assert.Equal(1, save.Open().GetInt("xyz", -1));
-        Assert.Equal(1, save.Launch().Click.xyz);
+
+        var next = save.Launch();
+        Assert.Equal(1, next.Click.xyz);
+        Assert.True(next.Click.smallcity.Shown);
     }
 }

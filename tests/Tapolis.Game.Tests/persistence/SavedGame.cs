@@ -43,6 +43,9 @@ public sealed class SavedGame : IDisposable
         Flush(game.Store);
     }
 
+    /// <summary>The end of a main-loop iteration, where the desktop brings the file up to date.</summary>
+    public static void EndFrame(TestGame game) => Flush(game.Store);
+
     private static void Flush(IPreferenceStore store)
     {
     }
