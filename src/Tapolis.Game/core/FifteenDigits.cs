@@ -21,6 +21,16 @@ internal readonly struct FifteenDigits
         1_000_000_000_000_000, 10_000_000_000_000_000, 100_000_000_000_000_000, 1_000_000_000_000_000_000,
     ];
 
+    private const long FractionMask = 0xF_FFFF_FFFF_FFFF;
+
+    private static ReadOnlySpan<ulong> Pow10Unsigned =>
+    [
+        1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000,
+        10_000_000_000, 100_000_000_000, 1_000_000_000_000, 10_000_000_000_000, 100_000_000_000_000,
+        1_000_000_000_000_000, 10_000_000_000_000_000, 100_000_000_000_000_000, 1_000_000_000_000_000_000,
+        10_000_000_000_000_000_000,
+    ];
+
     private FifteenDigits(bool negative, long digits, int exponent)
     {
         Negative = negative;
@@ -55,9 +65,107 @@ internal readonly struct FifteenDigits
             return new FifteenDigits(negative, whole * Pow10[14 - leading], leading);
         }
 
-        // Seventeen correctly rounded digits decide the fifteenth digit unless they land exactly on the
-        // halfway point between two fifteen-digit values ("...50" in the last two places). Only then can
-        // the rounding to seventeen digits have hidden which side of that point the exact value lies on.
+        if (TryExact(magnitude, out long digits, out int exponent))
+            return new FifteenDigits(negative, digits, exponent);
+        return FromText(negative, magnitude);
+    }
+
+    /// <summary>
+    /// Integer arithmetic on the binary value for magnitudes from 1e-5 up to 2^64, where the scaled value fits
+    /// 128 bits: the usual range of the game's numbers, and several times faster than formatting digits.
+    /// </summary>
+    private static bool TryExact(double magnitude, out long digits, out int exponent)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(magnitude);
+        int biased = (int)(bits >> 52);
+        digits = 0;
+        exponent = 0;
+        if (biased == 0)
+            return false;
+        ulong mantissa = (ulong)(bits & FractionMask) | (1UL << 52);
+        int twos = biased - 1075;
+
+        // floor(log10(2^b)) for the leading binary digit b; the leading decimal digit is this or one more,
+        // and the check on the scaled value below settles which.
+        int estimate = ((biased - 1023) * 78913) >> 18;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (!TryScale(mantissa, twos, 14 - estimate, out ulong truncated, out bool halfOrMore))
+                return false;
+            if (truncated >= Limit)
+            {
+                estimate++;
+                continue;
+            }
+            if (truncated < Limit / 10)
+            {
+                estimate--;
+                continue;
+            }
+            digits = (long)truncated + (halfOrMore ? 1 : 0);
+            exponent = estimate;
+            if (digits == Limit)
+            {
+                digits = Limit / 10;
+                exponent++;
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// floor(mantissa * 2^twos * 10^scale), and whether the part cut off is at least one half; false where the
+    /// numbers would not fit.
+    /// </summary>
+    private static bool TryScale(ulong mantissa, int twos, int scale, out ulong truncated, out bool halfOrMore)
+    {
+        truncated = 0;
+        halfOrMore = false;
+        if (scale >= 0)
+        {
+            // A whole mantissa times a power of ten, then the binary point moved: exact in 128 bits.
+            int shift = -twos;
+            if (scale >= Pow10Unsigned.Length || shift <= 0 || shift >= 128)
+                return false;
+            UInt128 product = (UInt128)mantissa * Pow10Unsigned[scale];
+            UInt128 whole = product >> shift;
+            truncated = whole > ulong.MaxValue ? ulong.MaxValue : (ulong)whole;
+            halfOrMore = (product & ((UInt128.One << shift) - 1)) >= UInt128.One << (shift - 1);
+            return true;
+        }
+
+        int down = -scale;
+        if (down > 15)
+            return false;
+        ulong divisor = Pow10Unsigned[down];
+        ulong dividend;
+        if (twos >= 0)
+        {
+            if (twos > 11)
+                return false;
+            dividend = mantissa << twos;
+        }
+        else
+        {
+            // At and above 10^15 a double has at most three binary fraction digits.
+            if (twos < -3)
+                return false;
+            dividend = mantissa;
+            divisor <<= -twos;
+        }
+        truncated = dividend / divisor;
+        halfOrMore = dividend % divisor >= divisor / 2;
+        return true;
+    }
+
+    /// <summary>
+    /// Seventeen correctly rounded digits decide the fifteenth digit unless they land exactly on the halfway
+    /// point between two fifteen-digit values ("...50" in the last two places). Only then can the rounding to
+    /// seventeen digits have hidden which side of that point the exact value lies on.
+    /// </summary>
+    private static FifteenDigits FromText(bool negative, double magnitude)
+    {
         Span<char> text = stackalloc char[32];
         magnitude.TryFormat(text, out int written, "E16", CultureInfo.InvariantCulture);
 
@@ -97,13 +205,14 @@ internal readonly struct FifteenDigits
 
     /// <summary>
     /// Whether the exact value of <paramref name="magnitude"/> is at least <c>halfway * 10^power</c>.
-    /// Exact integer arithmetic; reached for about one value in a hundred, so its allocations do not matter.
+    /// Exact integer arithmetic; reached for about one value in a hundred outside the range of the fast path,
+    /// so its allocations do not matter.
     /// </summary>
     private static bool AtOrAboveHalfway(double magnitude, long halfway, int power)
     {
         long bits = BitConverter.DoubleToInt64Bits(magnitude);
         int biased = (int)((bits >> 52) & 0x7FF);
-        long fraction = bits & 0xF_FFFF_FFFF_FFFF;
+        long fraction = bits & FractionMask;
         long mantissa = biased == 0 ? fraction : fraction | (1L << 52);
         int twos = biased == 0 ? -1074 : biased - 1075;
 

@@ -71,7 +71,10 @@ public class NumberTextPropertyTests
         }
     }
 
-    /// <summary>Random bit patterns over the whole finite range, and values built right at fifteen-digit ties.</summary>
+    /// <summary>
+    /// Random bit patterns over the whole finite range, values built right at fifteen-digit ties, and both
+    /// again within the range of everyday magnitudes.
+    /// </summary>
     private static IEnumerable<double> FormSamples()
     {
         var random = new Random(404);
@@ -89,6 +92,10 @@ public class NumberTextPropertyTests
             int power = random.Next(-335, 293);
             double nearTie = double.Parse($"{head}5E{power}", Invariant);
             yield return random.Next(2) == 0 ? nearTie : -nearTie;
+
+            // The same again between 1e-6 and 2^66, where most of the game's numbers live.
+            yield return Math.ScaleB(1 + random.NextDouble(), random.Next(-20, 66));
+            yield return double.Parse($"{head}5E{random.Next(-21, 5)}", Invariant);
         }
     }
 
