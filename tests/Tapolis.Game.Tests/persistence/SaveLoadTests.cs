@@ -102,7 +102,7 @@ public class SaveLoadTests
         Assert.Equal(0.75f, game.Store.GetFloat("musicVolume2", 1f));
     }
 
-    [Theory(Skip = "Waits for the exact number texts: the placeholder writes all 17 digits")]
+    [Theory]
     [InlineData(21, null, 1.00352e16, "1.00352E+16")]
     [InlineData(24, "4495769600000000000", 4.4957696e18, "4.4957696E+18")]
     [InlineData(25, "17983078400000000000", 1.79830784e19, "1.79830784E+19")]
@@ -127,7 +127,7 @@ public class SaveLoadTests
             Assert.Equal(info.BaseCost, game.Click.UpgradeOf(info.Number).cost);
     }
 
-    [Fact(Skip = "Waits for the exact number texts: the placeholder writes all 17 digits")]
+    [Fact]
     public void A_cost_beyond_fifteen_digits_is_saved_rounded_and_play_goes_on_from_the_rounded_value()
     {
         using var save = new SavedGame(s => s.SetString("coins", "1e17"));
