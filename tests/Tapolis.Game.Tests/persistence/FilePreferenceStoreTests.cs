@@ -133,7 +133,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.True(store.Flush());
         var again = _dir.Open();
         Assert.Equal("7", again.GetString("coins"));
-        Assert.True(again.HasKey("broken"));
+        Assert.Equal("a\uFFFDb", again.GetString("broken")); // UTF-8 cannot hold half a pair; it becomes the replacement mark
     }
 
     [Fact]

@@ -70,6 +70,34 @@ public sealed class StoreCorruptionTests : IDisposable
             _dir.AsideFiles().Order(StringComparer.Ordinal));
     }
 
+    [Theory]
+    [MemberData(nameof(WholeFileCases))]
+    public void The_game_starts_on_a_damaged_save_with_the_newest_backup(string name)
+    {
+        var store = _dir.Open();
+        store.SetString("coins", "1234.5");
+        store.SetString("upgrade1", "20");
+        store.SetString("upgrade101", "2");
+        Assert.True(store.Flush());
+        File.WriteAllBytes(_dir.Prefs, Build(name));
+
+        var game = new TestGame(store: _dir.Open()).Start();
+
+        Assert.Equal(1234.5, game.Click.coins);
+        Assert.Single(_dir.AsideFiles());
+    }
+
+    [Fact]
+    public void The_game_starts_on_a_save_with_a_bad_entry_and_keeps_the_rest()
+    {
+        File.WriteAllText(_dir.Prefs, """{"coins": {"string": "1234.5"}, "upgrade1": {"banana": 20}, "coinsPerSec": 7}""");
+
+        var game = new TestGame(store: _dir.Open()).Start();
+
+        Assert.Equal(1234.5, game.Click.coins);
+        Assert.Equal(0, game.Click.coinsPerSec);
+    }
+
     /// <summary>Entries of the wrong shape in a good file: only they are lost.</summary>
     [Theory]
     [InlineData("\"bad\": 5,", "a number")]
