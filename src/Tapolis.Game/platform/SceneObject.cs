@@ -88,7 +88,7 @@ public sealed class SceneObject
 
     public T Add<T>(T component) where T : Component
     {
-        if (component.Owner is not null) throw new InvalidOperationException("component already attached");
+        if (component.IsAttached) throw new InvalidOperationException("component already attached");
         component.Owner = this;
         _components.Add(component);
         if (component is Behaviour b) Scene.Register(b);

@@ -1,0 +1,73 @@
+using Tapolis.Game.Persistence;
+using Tapolis.Game.Platform;
+
+namespace Tapolis.Game.Core;
+
+// Moving the whole state between memory and the preference store.
+public sealed partial class Click
+{
+    private void Load()
+    {
+        var prefs = Scene.Platform.Prefs;
+        coins = ReadDouble(prefs, "coins", "0");
+        AfkMoneyP = ReadDouble(prefs, "AfkMoneyP", "0");
+        if (prefs.HasKey("Last_Login") && ReadLastLogin(prefs) is { } lastLogin)
+        {
+            AfkMoney.Show();
+            PayOfflineEarnings(lastLogin, Scene.Platform.WallClock.Now);
+        }
+        else
+        {
+            AfkMoney.Hide();
+        }
+        foreach (var info in UpgradeCatalogue.All)
+            UpgradeOf(info.Number).cost = ReadDouble(prefs, info.CostKey, info.BaseCostText);
+        foreach (var info in UpgradeCatalogue.All)
+            UpgradeOf(info.Number).level = ReadDouble(prefs, info.LevelKey, "1");
+        CoinsClick = ReadDouble(prefs, "CoinsClick", "0");
+        coinsPerSec = ReadDouble(prefs, "coinsPerSec", "0");
+    }
+
+    private double ReadDouble(IPreferenceStore prefs, string key, string defaultText)
+    {
+        var text = prefs.GetString(key, defaultText);
+        if (StoredNumbers.Read(text) is { } value) return value;
+        // A value that is no number in any form we wrote counts as absent, so one bad entry costs only itself.
+        Scene.Platform.Log.Line($"Saved value under \"{key}\" is not a number; using its default {defaultText}");
+        return StoredNumbers.Read(defaultText) ?? 0;
+    }
+
+    private DateTime? ReadLastLogin(IPreferenceStore prefs)
+    {
+        var text = prefs.GetString("Last_Login");
+        var parsed = StoredNumbers.ReadDate(text);
+        if (parsed is null)
+            Scene.Platform.Log.Line("Saved \"Last_Login\" is not a date; no offline earnings this time");
+        return parsed;
+    }
+
+    private void Save()
+    {
+        var prefs = Scene.Platform.Prefs;
+        prefs.SetString("Last_Login", StoredNumbers.WriteDate(Scene.Platform.WallClock.Now));
+        prefs.SetString("coins", StoredNumbers.Write(coins));
+        foreach (var info in UpgradeCatalogue.All)
+            prefs.SetString(info.CostKey, StoredNumbers.Write(UpgradeOf(info.Number).cost));
+        foreach (var info in UpgradeCatalogue.All)
+            prefs.SetString(info.LevelKey, StoredNumbers.Write(UpgradeOf(info.Number).level));
+        prefs.SetString("CoinsClick", StoredNumbers.Write(CoinsClick));
+        prefs.SetString("coinsPerSec", StoredNumbers.Write(coinsPerSec));
+        foreach (var info in UpgradeCatalogue.All)
+            prefs.SetString(info.CaptionKey, UpgradeOf(info.Number).id);
+        prefs.SetString("AfkMoneyP", StoredNumbers.Write(AfkMoneyP));
+        ReportScore();
+    }
+
+    protected internal override void OnAppPause(bool pauseStatus)
+    {
+        if (!pauseStatus) return;
+        Save();
+        TextPopUp.KeepOnLoad = true;
+        Scene.Platform.Prefs.SetInt("xyz", xyz);
+    }
+}
