@@ -64,10 +64,10 @@ internal sealed class PointerInput
     /// <summary>A press of the named button as a click on its middle would make it.</summary>
     public void PressButton(Button button)
     {
-        if (button.Owner.Get<Area>() is { } area)
+        if (button.Owner.Get<LayoutRect>() is { } layout)
         {
-            var p = button.Owner.WorldPosition;
-            SetPosition(new Vector2(p.X + area.Width / 2f, p.Y + area.Height / 2f));
+            var r = layout.CanvasRect();
+            SetPosition(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
         }
         _notices.Add(() => button.Press());
     }
@@ -93,9 +93,9 @@ internal sealed class PointerInput
 
     private void QueueSliderAt(Slider slider, Vector2 canvas)
     {
-        if (slider.Owner.Get<Area>() is not { Width: > 0 } area) return;
-        var left = slider.Owner.WorldPosition.X;
-        var t = Math.Clamp((canvas.X - left) / area.Width, 0f, 1f);
+        if (slider.Owner.Get<LayoutRect>() is not { Width: > 0 } layout) return;
+        var r = layout.CanvasRect();
+        var t = Math.Clamp((canvas.X - r.X) / r.Width, 0f, 1f);
         var value = slider.MinValue + (slider.MaxValue - slider.MinValue) * t;
         _notices.Add(() => slider.Value = value);
     }
@@ -118,7 +118,10 @@ internal sealed class PointerInput
     {
         // A hidden object hides its whole subtree, so there is nothing under it to hit.
         if (!obj.Shown) return;
-        if (obj.Get<Area>() is { PointerTarget: true } area && area.Contains(canvas)) top = obj;
+        if (obj.Get<LayoutRect>() is { } layout && Contains(layout.CanvasRect(), canvas)) top = obj;
         foreach (var child in obj.Children) TopmostAt(child, canvas, ref top);
     }
+
+    private static bool Contains((float X, float Y, float Width, float Height) r, Vector2 p) =>
+        p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
 }

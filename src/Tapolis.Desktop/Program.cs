@@ -58,7 +58,8 @@ internal static class Program
 
         var log = new Log();
         using var desktopLog = new DesktopLog(log, dataDir);
-        log.Line($"Tapolis starting: data folder {dataDir}, culture {CultureInfo.CurrentCulture.Name}");
+        var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
+        log.Line($"Tapolis starting: data folder {dataDir}, culture {cultureName}");
 
         var store = StoreHosts.Open(dataDir, log);
         var platform = new PlatformServices(store.Store) { Log = log };

@@ -48,10 +48,10 @@ internal static class SceneDump
         if (obj.Get<Slider>() is { } slider) w.WriteNumber("value", slider.Value);
         else w.WriteNull("value");
 
-        if (obj.Get<Area>() is { } area)
+        if (obj.Get<LayoutRect>() is { } layout)
         {
-            var p = obj.WorldPosition;
-            var r = mapping.CanvasToWindow(p.X, p.Y, area.Width, area.Height);
+            var c = layout.CanvasRect();
+            var r = mapping.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
             w.WriteStartArray("rect");
             w.WriteNumberValue(r.X);
             w.WriteNumberValue(r.Y);

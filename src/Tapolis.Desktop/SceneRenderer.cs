@@ -24,7 +24,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private static readonly XnaColor ButtonDisabled = new(170, 170, 170);
     private static readonly XnaColor Shadow = new(0, 0, 0, 60);
     private static readonly XnaColor TextDark = new(24, 44, 72);
-    private static readonly XnaColor TrackColor = new(255, 255, 255, 150);
+    private static readonly XnaColor TrackColor = XnaColor.White * 0.6f; // premultiplied, as the sprite blend expects
     private static readonly XnaColor TrackFill = new(40, 130, 210);
 
     private readonly GraphicsDevice _device;
@@ -121,16 +121,18 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private void DrawTree(SceneObject obj, CanvasMapping m, PointerInput input)
     {
         if (!obj.Shown) return;
-        if (obj.Get<Area>() is { } area) DrawObject(obj, area, m, input);
+        if (obj.Get<LayoutRect>() is { } layout) DrawObject(obj, layout, m, input);
         foreach (var child in obj.Children) DrawTree(child, m, input);
     }
 
-    private void DrawObject(SceneObject obj, Area area, CanvasMapping m, PointerInput input)
+    private void DrawObject(SceneObject obj, LayoutRect layout, CanvasMapping m, PointerInput input)
     {
-        var p = obj.WorldPosition;
-        var rect = m.CanvasToWindow(p.X, p.Y, area.Width, area.Height);
+        var c = layout.CanvasRect();
+        var rect = m.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
         if (rect.IsEmpty) return;
         var radius = (int)MathF.Min(24f * m.ScaleY, MathF.Min(rect.Width, rect.Height) / 2f);
+
+        if (layout.Color != 0) FillRoundedRect(rect, radius, FromRgba(layout.Color));
 
         if (obj.Get<Button>() is { } button)
         {
@@ -159,14 +161,14 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         }
 
         var text = obj.Get<TextLabel>()?.Text ?? (obj.Get<RichTextLabel>()?.Text is { } rich ? StripMarkup(rich) : null);
-        if (!string.IsNullOrEmpty(text)) DrawLabel(obj, text, rect, m);
+        if (!string.IsNullOrEmpty(text)) DrawLabel(obj, text, rect, m, layout.FontSize);
     }
 
-    private void DrawLabel(SceneObject obj, string text, PixelRect rect, CanvasMapping m)
+    private void DrawLabel(SceneObject obj, string text, PixelRect rect, CanvasMapping m, float fontSize)
     {
         var onButton = false;
         for (var o = obj; o is not null; o = o.Parent) onButton |= o.Get<Button>() is not null;
-        var size = Math.Clamp(rect.Height * 0.45f, 6f, 96f * m.ScaleY + 6f);
+        var size = fontSize > 0 ? MathF.Max(6f, fontSize * m.ScaleY) : Math.Clamp(rect.Height * 0.45f, 6f, 96f * m.ScaleY + 6f);
         var font = _fonts.GetFont(MathF.Round(size));
         var measured = font.MeasureString(text);
         if (measured.X > rect.Width * 0.95f && measured.X > 0)
@@ -237,6 +239,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private static partial Regex MarkupTag();
 
     internal static string StripMarkup(string text) => MarkupTag().Replace(text, "");
+
+    private static XnaColor FromRgba(uint rgba) =>
+        XnaColor.FromNonPremultiplied((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 
     private static XnaRect ToXna(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
 

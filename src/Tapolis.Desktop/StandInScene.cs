@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop;
@@ -43,8 +42,7 @@ internal sealed class StandInSceneFactory : ISceneFactory
 
     private static SceneObject Place(SceneObject obj, float x, float y, float width, float height)
     {
-        obj.LocalPosition = new Vector3(x, y, 0);
-        obj.Add(new Area(width, height));
+        obj.Add(new LayoutRect(x, y, width, height));
         return obj;
     }
 }

@@ -101,11 +101,17 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (_quitReason is not null) return;
         UpdateScreenSize();
 
-        // Input, then the notices it causes.
+        // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
+        // and pauses after it.
         ReadInput();
-        _script?.Step(dt);
+        if (_quitReason is null) _script?.Step(dt);
         _input.DispatchNotices();
-        if (_quitReason is not null) return;
+        if (ExternalQuitRequest is { } signal) Quit(signal);
+        if (_quitReason is not null)
+        {
+            _pause.Set(true, "quit");
+            return;
+        }
 
         // Service completions, frame ticks, delayed destroys.
         _platform.MainLoop.Advance(dt);
@@ -163,19 +169,22 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         base.Dispose(disposing);
     }
 
-    /// <summary>Quits as a player would: the app pause first, then the last frame, the dump, the save and the exit.</summary>
+    /// <summary>
+    /// Quits as a player would: the notices of this frame's input, then the app pause, the last frame, the
+    /// dump, the save and the exit.
+    /// </summary>
     public void Quit(string reason)
     {
         if (_quitReason is not null) return;
         _quitReason = reason;
         _log.Line($"quit ({reason})");
-        _pause.Set(true, "quit");
     }
 
     private void Finish()
     {
         if (_finished) return;
         _finished = true;
+        _pause.Set(true, "quit");
         if (_options.Screenshot is { } shot) SaveScreenshot(shot);
         if (_options.DumpScene is { } dump)
         {
@@ -237,12 +246,10 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     private void ReadInput()
     {
-        var external = ExternalQuitRequest;
-        if (external is not null) Quit(external);
-
         if (_watchInstalled)
         {
-            while (SdlEventWatch.TryDequeue(out var e)) Apply(e);
+            // Input after a close request belongs to no frame the player will see.
+            while (_quitReason is null && SdlEventWatch.TryDequeue(out var e)) Apply(e);
         }
         else
         {
