@@ -52,7 +52,53 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     public CanvasMapping MappingFor(Scene scene) =>
         new(scene.MainCamera?.Viewport ?? ViewportRect.Full, Width, Height);
 
-    public void Draw(Scene scene, PointerInput input)
+    public void Draw(Scene scene, PointerInput input) => DrawFrame(scene, input);
+
+    /// <summary>
+    /// Draws the frame into a texture first and saves it to each path, then shows it. Reading the back
+    /// buffer itself is not reliable: parts of a window that is not fully on screen yet may read back
+    /// as black on some systems, while a texture always holds exactly what was drawn.
+    /// </summary>
+    public void DrawAndCapture(Scene scene, PointerInput input, IReadOnlyList<string> paths, Action<string, Exception?> saved)
+    {
+        var w = Width;
+        var h = Height;
+        using var target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24);
+        _device.SetRenderTarget(target);
+        DrawFrame(scene, input);
+        _device.SetRenderTarget(null);
+
+        var data = new XnaColor[w * h];
+        target.GetData(data);
+        // The blend leaves partial alpha where text was drawn; a screenshot is opaque.
+        for (var i = 0; i < data.Length; i++) data[i].A = 255;
+        using (var opaque = new Texture2D(_device, w, h))
+        {
+            opaque.SetData(data);
+            foreach (var path in paths)
+            {
+                try
+                {
+                    var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                    using var file = File.Create(path);
+                    opaque.SaveAsPng(file, w, h);
+                    saved(path, null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    saved(path, e);
+                }
+            }
+        }
+
+        _device.Viewport = new Viewport(0, 0, w, h);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        _batch.Draw(target, Vector2.Zero, XnaColor.White);
+        _batch.End();
+    }
+
+    private void DrawFrame(Scene scene, PointerInput input)
     {
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _device.Clear(XnaColor.Black);
@@ -85,23 +131,6 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         _batch.Draw(_pixel, ToXna(rect), c);
         _batch.End();
-    }
-
-    /// <summary>Saves what has been drawn this frame as PNG; call after drawing and before the frame is shown.</summary>
-    public void SavePng(string path)
-    {
-        var w = Width;
-        var h = Height;
-        var data = new XnaColor[w * h];
-        _device.GetBackBufferData(data);
-        // The blend leaves partial alpha where text was drawn; a screenshot is opaque.
-        for (var i = 0; i < data.Length; i++) data[i].A = 255;
-        using var texture = new Texture2D(_device, w, h);
-        texture.SetData(data);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        using var file = File.Create(path);
-        texture.SaveAsPng(file, w, h);
     }
 
     private void DrawBackground(CanvasMapping m)

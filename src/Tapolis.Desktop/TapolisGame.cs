@@ -121,15 +121,27 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _audio?.Update(_scene);
 
         _frames++;
-        if (_options.Frames is { } limit && _frames >= limit) Quit($"{limit} frames");
+        if (_options.Frames is { } limit && _frames >= limit)
+        {
+            Quit($"{limit} frames");
+            _pause.Set(true, "quit");
+        }
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        _renderer!.Draw(_scene, _input);
-        foreach (var path in _screenshotsThisFrame) SaveScreenshot(path);
-        _screenshotsThisFrame.Clear();
+        if (_quitReason is not null && _options.Screenshot is { } last) _screenshotsThisFrame.Add(last);
+        if (_screenshotsThisFrame.Count == 0)
+        {
+            _renderer!.Draw(_scene, _input);
+        }
+        else
+        {
+            _renderer!.DrawAndCapture(_scene, _input, _screenshotsThisFrame, (path, problem) =>
+                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"));
+            _screenshotsThisFrame.Clear();
+        }
 
         if (!_firstFrameLogged)
         {
@@ -185,7 +197,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (_finished) return;
         _finished = true;
         _pause.Set(true, "quit");
-        if (_options.Screenshot is { } shot) SaveScreenshot(shot);
         if (_options.DumpScene is { } dump)
         {
             try
@@ -210,19 +221,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         {
             // The next iteration tries again; progress stays in memory meanwhile.
             _log.Line($"store: cannot save ({e.Message})");
-        }
-    }
-
-    private void SaveScreenshot(string path)
-    {
-        try
-        {
-            _renderer!.SavePng(path);
-            _log.Line($"screenshot saved: {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Line($"screenshot: cannot write {path} ({e.Message})");
         }
     }
 

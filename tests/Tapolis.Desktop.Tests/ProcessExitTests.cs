@@ -19,6 +19,19 @@ public sealed class ProcessExitTests
     }
 
     [Fact]
+    public void Backups_are_listed_and_a_restore_of_an_unknown_name_is_refused()
+    {
+        using (var list = GameProcess.Run(display: null, ["--list-backups"]))
+        {
+            Assert.Equal(0, list.ExitCode);
+            Assert.Contains("no backups in", list.Stdout);
+        }
+        using var restore = GameProcess.Run(display: null, ["--restore-backup", "../prefs.json"]);
+        Assert.Equal(2, restore.ExitCode);
+        Assert.Contains("is not a backup name", restore.Stderr);
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         using var game = GameProcess.Run(display: null, ["--help"]);

@@ -88,6 +88,23 @@ public sealed class WindowTests(XvfbFixture x)
         Assert.Equal("Taps: 10", GameProcess.Find(game.Dump(), "TapCount").GetProperty("text").GetString());
         Assert.Contains("quit (SIGTERM)", game.LogLines);
         Assert.Single(game.LogLines, l => l.StartsWith("app pause true", StringComparison.Ordinal));
+
+        // The pause at the quit saved the taps into the preference file.
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
+        Assert.Equal(10, prefs.RootElement.GetProperty("standInTaps").GetProperty("int").GetInt32());
+    }
+
+    [Fact]
+    public void Progress_saved_at_the_end_of_one_run_is_there_at_the_start_of_the_next()
+    {
+        var folder = GameProcess.NewFolder();
+        var data = Path.Combine(folder, "data");
+        using (var first = GameProcess.Run(x.Display, ["--window", "640x360", "--data-dir", data], "wait 2\npress TapButton\npress TapButton\n"))
+            Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        using var second = GameProcess.Run(x.Display, ["--window", "640x360", "--data-dir", data, "--frames", "2"]);
+
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        Assert.Equal("Taps: 2", GameProcess.Find(second.Dump(), "TapCount").GetProperty("text").GetString());
     }
 
     [Fact]
