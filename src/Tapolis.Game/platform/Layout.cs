@@ -25,6 +25,7 @@ public sealed class LayoutRect : Component
     private uint _color;
     private bool _scrolls;
     private bool _dimmed;
+    private bool _pointerTarget = true;
 
     public float X { get => _x; set => Set(ref _x, value); }
     public float Y { get => _y; set => Set(ref _y, value); }
@@ -62,6 +63,12 @@ public sealed class LayoutRect : Component
 
     /// <summary>Drawn greyed out, e.g. an upgrade card the player cannot afford yet. It still takes presses.</summary>
     public bool Dimmed { get => _dimmed; set => Set(ref _dimmed, value); }
+
+    /// <summary>
+    /// Whether a press on this rectangle stops here. False for decorations that float over controls, such
+    /// as the tap pop-ups over the coin: a press passes through them to whatever lies beneath.
+    /// </summary>
+    public bool PointerTarget { get => _pointerTarget; set => Set(ref _pointerTarget, value); }
 
     // Pop-ups and cards change their rectangles while the game runs; a renderer that caches needs to know.
     private void Set(ref float field, float value)

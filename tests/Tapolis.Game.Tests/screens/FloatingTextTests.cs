@@ -129,5 +129,6 @@ public class FloatingTextTests
         Assert.True(y1 < y0, "the text drifts up");
         Assert.True((rect.Color & 0xFF) < alpha0, "the text fades");
         Assert.Equal(0xFFD23F00u, rect.Color & 0xFFFFFF00u);
+        Assert.False(rect.PointerTarget, "a pop-up over the coin must let the next tap through");
     }
 }
