@@ -1,5 +1,6 @@
 using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Services;
 
 namespace Tapolis.Game.Screens;
 
@@ -54,6 +55,7 @@ public static class GameScene
         }
         var tap = scene.CreateObject("TapButton");
         tap.Add(new Button()).Pressed += () => click.UpgradeButton(0);
+        ServicesScene.AddTo(scene, click);
         return scene;
     }
 
