@@ -33,7 +33,7 @@ public sealed class ServicesGame : IDisposable
     public MainLoopQueue Loop => Game.Platform.MainLoop;
     public IReadOnlyCollection<string> LogLines => Game.Platform.Log.Lines;
     public Button BtnReward => Click.BtnReward;
-    public MainMenuEvents Menu => Game.Scene.Find("MainMenuEvents")!.Get<MainMenuEvents>()!;
+    public MainMenuEvents Menu => Game.Scene.Find("MainMenu")!.Get<MainMenuEvents>()!;
 
     public ServicesGame Start()
     {
