@@ -19,6 +19,7 @@ using System.Numerics;
 using System.Reflection;
 using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Services;
 
 namespace Tapolis.Game.Screens;
 
@@ -35,7 +36,6 @@ public sealed record SceneClips(AudioClip Click, AudioClip Music)
 public static class GameScene
 {
     public const string ControllerName = "GameController";
-    private const string MainMenuEventsType = "Tapolis.Game.Services.MainMenuEvents";
 
     private static readonly IReadOnlyDictionary<string, string> ClickRenames = new Dictionary<string, string> { ["myFx"] = ControllerName };
     private static readonly IReadOnlyDictionary<string, string> SoundRenames = new Dictionary<string, string> { ["thisSlider"] = "EffectsVolumeSlider" };
@@ -72,8 +72,7 @@ public static class GameScene
         behaviours["Sound"] = controllerObject.Add(new Sound());
         behaviours["BackGround"] = musicObject.Add(new BackGround());
         behaviours["Menu"] = menuObject.Add(new Menu());
-        if (CreateMainMenuEvents() is { } services) behaviours["MainMenuEvents"] = servicesObject.Add(services);
-        else platform.Log.Line("Sign-in, leaderboard and achievements buttons are not connected: no game-services menu in this build");
+        behaviours["MainMenuEvents"] = servicesObject.Add(new MainMenuEvents());
         cameraObject.Add(new CameraResolution());
         var offers = controllerObject.Add(new CityStageOffers { Controller = click });
         behaviours["CityStageOffers"] = offers;
@@ -87,7 +86,7 @@ public static class GameScene
         SceneWiring.Wire(behaviours["Sound"], scene, SoundRenames);
         SceneWiring.Wire(behaviours["BackGround"], scene, MusicRenames);
         SceneWiring.Wire(behaviours["Menu"], scene);
-        if (behaviours.TryGetValue("MainMenuEvents", out var mainMenu)) SceneWiring.Wire(mainMenu, scene);
+        SceneWiring.Wire(behaviours["MainMenuEvents"], scene);
 
         foreach (var (offer, stage) in SceneBindings.CityStageOffers) offers.Offer(Require(scene, offer), stage);
         foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
@@ -151,14 +150,6 @@ public static class GameScene
                 if (c is Behaviour b) b.Started = true;
     }
 
-    private static Behaviour? CreateMainMenuEvents()
-    {
-        // Bound by name so that the scene builds whether or not the game-services menu is in this build.
-        var type = typeof(Click).Assembly.GetType(MainMenuEventsType);
-        if (type is null || !typeof(Behaviour).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null) return null;
-        return (Behaviour)Activator.CreateInstance(type)!;
-    }
-
     private static SceneObject Require(Scene scene, string name) =>
         scene.Find(name) ?? throw new InvalidOperationException($"the layout has no object \"{name}\"");
 
@@ -168,8 +159,7 @@ public static class GameScene
             ?? throw new InvalidOperationException($"\"{binding.Button}\" is bound but is not a button");
         foreach (var action in binding.Actions)
         {
-            var run = Resolve(scene, action, behaviours);
-            if (run is not null) button.Pressed += run;
+            button.Pressed += Resolve(scene, action, behaviours);
         }
     }
 
@@ -183,8 +173,7 @@ public static class GameScene
         slider.ValueChanged += method.CreateDelegate<Action<float>>(target);
     }
 
-    /// <summary>The delegate for an action, or null when its behaviour is not in this build.</summary>
-    private static Action? Resolve(Scene scene, SceneAction action, IReadOnlyDictionary<string, Behaviour> behaviours)
+    private static Action Resolve(Scene scene, SceneAction action, IReadOnlyDictionary<string, Behaviour> behaviours)
     {
         switch (action.Kind)
         {
@@ -193,7 +182,8 @@ public static class GameScene
             case SceneActionKind.Hide:
                 return Require(scene, action.Target).Hide;
         }
-        if (!behaviours.TryGetValue(action.Target, out var target)) return null;
+        var target = behaviours.TryGetValue(action.Target, out var found) ? found
+            : throw new InvalidOperationException($"no behaviour \"{action.Target}\" for {action}");
         var flags = BindingFlags.Public | BindingFlags.Instance;
         if (action.Argument is { } argument)
         {

@@ -3,13 +3,12 @@ using Tapolis.Game.Core;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
+using Tapolis.Game.Services;
 
 namespace Tapolis.Game.Tests.Screens;
 
 public class GameSceneTests
 {
-    private static readonly Type? MainMenuEventsType = typeof(Click).Assembly.GetType("Tapolis.Game.Services.MainMenuEvents");
-
     // The objects the scene names on purpose differently from the field (see the scene's own list).
     private static readonly Dictionary<(Type, string), string> Renamed = new()
     {
@@ -36,9 +35,7 @@ public class GameSceneTests
 
     public static TheoryData<string> WiredClasses()
     {
-        var data = new TheoryData<string> { nameof(Click), nameof(Menu), nameof(Sound), nameof(BackGround) };
-        if (MainMenuEventsType is not null) data.Add("MainMenuEvents");
-        return data;
+        return new TheoryData<string> { nameof(Click), nameof(Menu), nameof(Sound), nameof(BackGround), nameof(MainMenuEvents) };
     }
 
     [Theory]
@@ -46,7 +43,7 @@ public class GameSceneTests
     public void Every_scene_field_is_wired_to_the_object_named_after_it(string className)
     {
         var game = new TestGame();
-        var type = className == "MainMenuEvents" ? MainMenuEventsType! : typeof(Click).Assembly.GetTypes().Single(t => t.Name == className && t.IsSubclassOf(typeof(Behaviour)));
+        var type = typeof(Click).Assembly.GetTypes().Single(t => t.Name == className && t.IsSubclassOf(typeof(Behaviour)));
         var behaviour = BehaviourOf(game.Scene, type);
         var fields = SceneFields(type).ToList();
         Assert.NotEmpty(fields);
@@ -348,12 +345,14 @@ public class GameSceneTests
         }
     }
 
-    [Fact]
-    public void The_sign_in_seam_reports_when_the_game_services_menu_is_missing()
+    [Theory]
+    [InlineData("leaderboardButton", "Cannot show leaderboard: not authenticated")]
+    [InlineData("achievementsButton", "Cannot show Achievements, not logged in")]
+    public void The_account_buttons_reach_the_game_services_menu(string button, string refusal)
     {
-        var game = new TestGame();
-        var logged = game.Platform.Log.Lines.Any(l => l.Contains("not connected", StringComparison.Ordinal));
-        Assert.Equal(MainMenuEventsType is null, logged);
+        var game = new TestGame().Start();
+        game.Press(button);
+        Assert.Contains(refusal, game.Platform.Log.Lines);
     }
 
     [Fact]
