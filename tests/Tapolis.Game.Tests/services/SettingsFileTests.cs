@@ -74,3 +74,31 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Single(_log.Lines);
     }
 }
+
+public class LocalServicesTests
+{
+    [Fact]
+    public void Installing_gives_the_game_its_clients_and_the_shipped_settings()
+    {
+        var dir = TempDir.Create();
+        try
+        {
+            var game = new TestGame(services: p => LocalServices.Install(p, dir));
+            Assert.IsType<LocalSponsorService>(game.Platform.Ads);
+            Assert.IsType<LocalGameServices>(game.Platform.GameServices);
+            Assert.Equal(new GameSettings(), game.Platform.Settings);
+            Assert.Equal(game.Platform.Settings.LeaderboardDollars, ServiceIds.leaderboard_dollars);
+
+            // The bonus button works end to end with what was installed.
+            game.Start();
+            game.Press("BtnReward");
+            game.Platform.MainLoop.Advance(1);
+            game.Platform.MainLoop.RunDue();
+            Assert.NotNull(((LocalSponsorService)game.Platform.Ads!).ActiveBreak);
+        }
+        finally
+        {
+            TempDir.Delete(dir);
+        }
+    }
+}
