@@ -2,19 +2,23 @@ using Tapolis.Game.Persistence;
 
 namespace Tapolis.Game.Tests.Persistence;
 
-public class OfflineEarningsTests
+public sealed class OfflineEarningsTests : IDisposable
 {
+    private readonly SavedGame _save = new();
+
+    public void Dispose() => _save.Dispose();
+
     private const double StartCoins = 1000;
 
-    private static TestGame LaunchAfter(string rate, TimeSpan away, string? lastLogin = null)
+    private TestGame LaunchAfter(string rate, TimeSpan away, string? lastLogin = null)
     {
-        var save = new SavedGame(s =>
+        _save.Edit(s =>
         {
             s.SetString("coins", "1000");
             s.SetString("AfkMoneyP", rate);
             s.SetString("Last_Login", lastLogin ?? StoredNumbers.WriteDate(SavedGame.Noon));
         });
-        return save.Launch(SavedGame.Noon + away);
+        return _save.Launch(SavedGame.Noon + away);
     }
 
     [Theory]
@@ -42,7 +46,8 @@ public class OfflineEarningsTests
     [Fact]
     public void Without_a_last_login_there_is_no_panel_no_text_and_no_payment()
     {
-        var game = new TestGame(s => s.SetString("AfkMoneyP", "7"));
+        _save.Edit(s => s.SetString("AfkMoneyP", "7"));
+        var game = new TestGame(store: _save.Open());
         game.Click.timetext.Text = "scene time";
         game.Click.CoinsAfk.Text = "scene amount";
         game.Start();
@@ -62,7 +67,7 @@ public class OfflineEarningsTests
     public void A_last_login_that_is_no_date_counts_as_absent_and_the_rest_still_loads(string culture, string text)
     {
         using var _ = new CultureScope(culture);
-        var save = new SavedGame(s =>
+        _save.Edit(s =>
         {
             s.SetString("coins", "1000");
             s.SetString("AfkMoneyP", "7");
@@ -71,7 +76,7 @@ public class OfflineEarningsTests
             s.SetString("upgrade2.id", "Fishing (saved)");
             s.SetString("Last_Login", text);
         });
-        var game = new TestGame(store: save.Open(), now: SavedGame.Noon.AddDays(1));
+        var game = new TestGame(store: _save.Open(), now: SavedGame.Noon.AddDays(1));
         game.Click.timetext.Text = "scene time";
         game.Start();
 

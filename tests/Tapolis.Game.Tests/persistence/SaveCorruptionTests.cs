@@ -1,15 +1,18 @@
 namespace Tapolis.Game.Tests.Persistence;
 
 /// <summary>One bad value in an otherwise sound save costs that value and nothing else.</summary>
-public class SaveCorruptionTests
+public sealed class SaveCorruptionTests : IDisposable
 {
-    /// <summary>A sound mid-game save, and what a launch on it shows, under the culture of the launch.</summary>
-    private static (SavedGame Save, Dictionary<string, string> Sound) SoundSave(string culture)
+    private readonly SavedGame _save = new();
+
+    public void Dispose() => _save.Dispose();
+
+    /// <summary>Makes a sound mid-game save and returns what a launch on it shows, under the culture of the launch.</summary>
+    private Dictionary<string, string> SoundSave(string culture)
     {
-        var save = new SavedGame();
-        SavedGame.Leave(SaveLoadTests.PlayAWhile(save));
+        SavedGame.Leave(SaveLoadTests.PlayAWhile(_save));
         using var _ = new CultureScope(culture);
-        return (save, SavedGame.Snapshot(save.Launch()));
+        return SavedGame.Snapshot(_save.Launch());
     }
 
     [Theory]
@@ -24,10 +27,10 @@ public class SaveCorruptionTests
     [InlineData("sv-SE", "upgrade101", "NaN", "1")]
     public void A_value_that_is_no_finite_number_loads_as_its_default(string culture, string key, string text, string loaded)
     {
-        var (save, sound) = SoundSave(culture);
-        save.Edit(s => s.SetString(key, text));
+        var sound = SoundSave(culture);
+        _save.Edit(s => s.SetString(key, text));
         using var _ = new CultureScope(culture);
-        var game = save.Launch();
+        var game = _save.Launch();
 
         SnapshotAssert.Matches(sound, SavedGame.Snapshot(game), (key, loaded));
         Assert.Contains(game.Platform.Log.Lines, l => l.Contains($"\"{key}\"", StringComparison.Ordinal));
@@ -36,8 +39,8 @@ public class SaveCorruptionTests
     [Fact]
     public void A_dollar_value_of_nan_no_longer_freezes_purchases()
     {
-        var save = new SavedGame(s => s.SetString("coins", "NaN"));
-        var game = save.Launch();
+        _save.Edit(s => s.SetString("coins", "NaN"));
+        var game = _save.Launch();
         for (var i = 0; i < 11; i++) game.Press("TapButton");
         game.Press("btn1");
         Assert.Equal(2.0, game.Click.upgrade1.level);
@@ -48,12 +51,12 @@ public class SaveCorruptionTests
     {
         var huge = string.Concat(Enumerable.Repeat("Picking berries\nCost: 10\n", 1 << 16)) + "end";
         Assert.True(huge.Length > 1_000_000);
-        var (save, sound) = SoundSave("");
-        save.Edit(s => s.SetString("upgrade1.id", huge));
-        var game = save.Launch();
+        var sound = SoundSave("");
+        _save.Edit(s => s.SetString("upgrade1.id", huge));
+        var game = _save.Launch();
         SnapshotAssert.Matches(sound, SavedGame.Snapshot(game), ("upgrade1.id", huge), ("btn1", huge));
 
         SavedGame.Leave(game);
-        Assert.Equal(huge, save.Launch().Text("btn1"));
+        Assert.Equal(huge, _save.Launch().Text("btn1"));
     }
 }

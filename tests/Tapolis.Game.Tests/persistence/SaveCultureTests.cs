@@ -1,8 +1,12 @@
 namespace Tapolis.Game.Tests.Persistence;
 
 /// <summary>A save outlives the culture it was written under.</summary>
-public class SaveCultureTests
+public sealed class SaveCultureTests : IDisposable
 {
+    private readonly SavedGame _save = new();
+
+    public void Dispose() => _save.Dispose();
+
     [Theory]
     [InlineData("de-DE", "en-US")]
     [InlineData("en-US", "de-DE")]
@@ -11,7 +15,8 @@ public class SaveCultureTests
     [InlineData("fr-FR", "")]
     public void A_save_written_under_one_culture_reads_the_same_under_another(string written, string read)
     {
-        var save = new SavedGame(s => s.SetString("coins", "50012.25"));
+        var save = _save;
+        save.Edit(s => s.SetString("coins", "50012.25"));
         using (new CultureScope(written))
         {
             var game = save.Launch();
@@ -46,7 +51,8 @@ public class SaveCultureTests
     public void A_number_in_the_current_cultures_own_form_is_still_understood(string culture, string key, string text, double value)
     {
         using var _ = new CultureScope(culture);
-        var game = new SavedGame(s => s.SetString(key, text)).Launch();
+        _save.Edit(s => s.SetString(key, text));
+        var game = _save.Launch();
         Assert.Equal(SavedGame.Exact(value), SavedGame.Snapshot(game)[key]);
     }
 
@@ -59,7 +65,8 @@ public class SaveCultureTests
     public void A_last_login_in_the_current_cultures_own_form_is_still_understood(string culture, string text, string away)
     {
         using var _ = new CultureScope(culture);
-        var game = new SavedGame(s => s.SetString("Last_Login", text)).Launch();
+        _save.Edit(s => s.SetString("Last_Login", text));
+        var game = _save.Launch();
         Assert.True(game.Click.AfkMoney.Shown);
         Assert.Equal("You've been offline for: \n" + away, game.Click.timetext.Text);
     }

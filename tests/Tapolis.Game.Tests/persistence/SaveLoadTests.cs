@@ -122,7 +122,8 @@ public class SaveLoadTests
     [Fact]
     public void Every_default_cost_text_reads_as_the_catalogue_cost()
     {
-        var game = new SavedGame().Launch();
+        using var save = new SavedGame();
+        var game = save.Launch();
         foreach (var info in UpgradeCatalogue.All)
             Assert.Equal(info.BaseCost, game.Click.UpgradeOf(info.Number).cost);
     }

@@ -7,13 +7,14 @@ namespace Tapolis.Game.Tests.Persistence;
 
 /// <summary>
 /// One save that the real game is launched on again and again, as a player who quits and restarts would.
-/// Every launch opens the store afresh, so a value only survives if it reached the store.
+/// Every launch opens the real file store afresh on the same data folder, so a value only survives if it
+/// reached the file.
 /// </summary>
 public sealed class SavedGame : IDisposable
 {
     public static readonly DateTime Noon = new(2026, 12, 23, 12, 0, 0);
 
-    private readonly PreferenceStore _store = new();
+    private readonly TempFolder _folder = new();
 
     public SavedGame(Action<IPreferenceStore>? seed = null)
     {
@@ -23,7 +24,9 @@ public sealed class SavedGame : IDisposable
         Flush(store);
     }
 
-    public PreferenceStore Open() => _store;
+    public string DataDir => _folder.Path;
+
+    public FilePreferenceStore Open() => _folder.Open();
 
     /// <summary>A scene built on the save and started, with the wall clock at <paramref name="now"/>.</summary>
     public TestGame Launch(DateTime? now = null) => new TestGame(store: Open(), now: now ?? Noon).Start();
@@ -46,13 +49,9 @@ public sealed class SavedGame : IDisposable
     /// <summary>The end of a main-loop iteration, where the desktop brings the file up to date.</summary>
     public static void EndFrame(TestGame game) => Flush(game.Store);
 
-    private static void Flush(IPreferenceStore store)
-    {
-    }
+    private static void Flush(IPreferenceStore store) => Assert.True(((FilePreferenceStore)store).Flush());
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>
     /// Everything a restart must bring back, named by the store key it comes from (or the scene object it
