@@ -13,6 +13,7 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
 {
     private readonly int? _frames;
     private long _count;
+    private bool _drawn;
 
     public BareWindow(int width, int height, int? frames)
     {
@@ -37,8 +38,9 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_count == 1)
+        if (!_drawn)
         {
+            _drawn = true;
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Console.WriteLine($"first frame drawn {since.TotalMilliseconds:F0} ms after start");
         }

@@ -32,6 +32,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly Texture2D _pixel;
     private readonly Texture2D _circle;
     private readonly FontSystem _fonts;
+    private readonly BasicEffect _flat;
+    private readonly VertexPositionColor[] _gradient = new VertexPositionColor[4];
     private readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
 
     public SceneRenderer(GraphicsDevice device)
@@ -41,6 +43,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _pixel = new Texture2D(device, 1, 1);
         _pixel.SetData([XnaColor.White]);
         _circle = MakeCircle(device, CircleSize);
+        _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
         _fonts.AddFont(LoadBundledFont());
     }
@@ -110,8 +113,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         if (mapping.Viewport.IsEmpty) return;
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _device.ScissorRectangle = ToXna(mapping.Viewport);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipped);
         DrawBackground(mapping);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipped);
         foreach (var child in scene.Root.Children) DrawTree(child, mapping, input);
         _batch.End();
     }
@@ -133,18 +136,27 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch.End();
     }
 
+    /// <summary>
+    /// The sky: one opaque quad whose colours the rasteriser blends from top to bottom. It covers the
+    /// whole canvas every frame, so it is drawn the cheapest way there is: no texture and no blending.
+    /// </summary>
     private void DrawBackground(CanvasMapping m)
     {
-        // A vertical gradient in bands that are each a pixel row or more.
         var v = m.Viewport;
-        var bands = Math.Clamp(v.Height / 4, 1, 128);
-        for (var i = 0; i < bands; i++)
+        _device.Viewport = new Viewport(v.X, v.Y, v.Width, v.Height);
+        _gradient[0] = new VertexPositionColor(new Vector3(-1, 1, 0), SkyTop);
+        _gradient[1] = new VertexPositionColor(new Vector3(1, 1, 0), SkyTop);
+        _gradient[2] = new VertexPositionColor(new Vector3(-1, -1, 0), SkyBottom);
+        _gradient[3] = new VertexPositionColor(new Vector3(1, -1, 0), SkyBottom);
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        foreach (var pass in _flat.CurrentTechnique.Passes)
         {
-            var top = v.Y + v.Height * i / bands;
-            var bottom = v.Y + v.Height * (i + 1) / bands;
-            var color = XnaColor.Lerp(SkyTop, SkyBottom, (float)i / Math.Max(1, bands - 1));
-            _batch.Draw(_pixel, new XnaRect(v.X, top, v.Width, bottom - top), color);
+            pass.Apply();
+            _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _gradient, 0, 2);
         }
+        _device.Viewport = new Viewport(0, 0, Width, Height);
     }
 
     private void DrawTree(SceneObject obj, CanvasMapping m, PointerInput input)
@@ -281,5 +293,6 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _circle.Dispose();
         _fonts.Dispose();
         _clipped.Dispose();
+        _flat.Dispose();
     }
 }
