@@ -11,6 +11,7 @@
 //   "EffectsVolumeSlider"  Sound.thisSlider.    "MusicVolumeSlider"  BackGround.thisSlider.
 //   "GameController"       carries Click, Sound and the effects source Click.myFx; pop-ups are its children.
 //   "Music"                carries BackGround and the music source.
+//   "Menu", "MainMenu"     carry Menu and MainMenuEvents.
 //   "TapButton"            the big coin, which has no field of its own.
 //   "signInButtonText"     MainMenuEvents.signInButtonText, the caption of "signInButton"; every button's
 //                          caption label is named after the button with "Text" appended.
