@@ -16,6 +16,10 @@ internal enum RawEventKind
     Minimized,
     Restored,
     QuitRequested,
+    // For the frame pacing: shown or taken off the screen, and contents lost that must be drawn again.
+    Shown,
+    Hidden,
+    Exposed,
 }
 
 /// <summary>One window event as SDL reported it; positions are in window coordinates.</summary>
@@ -38,6 +42,9 @@ internal static unsafe class SdlEventWatch
     private const uint SdlMouseButtonDown = 0x401;
     private const uint SdlMouseButtonUp = 0x402;
     private const uint SdlMouseWheel = 0x403;
+    private const byte WindowShown = 1;
+    private const byte WindowHidden = 2;
+    private const byte WindowExposed = 3;
     private const byte WindowMinimized = 7;
     private const byte WindowRestored = 9;
     private const byte WindowFocusGained = 12;
@@ -138,6 +145,9 @@ internal static unsafe class SdlEventWatch
                 // SDL_WindowEvent: type, timestamp, windowID (u32 each), event (u8).
                 switch (ev[12])
                 {
+                    case WindowShown: Queue.Enqueue(new RawEvent(RawEventKind.Shown)); break;
+                    case WindowHidden: Queue.Enqueue(new RawEvent(RawEventKind.Hidden)); break;
+                    case WindowExposed: Queue.Enqueue(new RawEvent(RawEventKind.Exposed)); break;
                     case WindowMinimized: Queue.Enqueue(new RawEvent(RawEventKind.Minimized)); break;
                     case WindowRestored: Queue.Enqueue(new RawEvent(RawEventKind.Restored)); break;
                     case WindowFocusGained: Queue.Enqueue(new RawEvent(RawEventKind.FocusGained)); break;

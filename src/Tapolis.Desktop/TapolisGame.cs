@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Screens;
 
 namespace Tapolis.Desktop;
 
@@ -37,6 +38,10 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     private bool _firstFrameLogged;
     private string? _quitReason;
     private bool _finished;
+    // Frame pacing: see FramePacing. The game's time is this wall clock, not the library's step count.
+    private readonly FramePacing _pacing;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private bool _unmapped;
 
     public TapolisGame(DesktopOptions options, Scene scene, IStoreHost store, Script? script)
     {
@@ -47,6 +52,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _log = _platform.Log;
         _input = new PointerInput(scene);
         _pause = new AppPauseGate(scene, _log);
+        _pacing = new FramePacing(_log);
         if (script is not null) _script = new ScriptRunner(script, this);
 
         _graphics = new GraphicsDeviceManager(this)
@@ -59,7 +65,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         };
         // A steady 60 frames a second: an idle game has no use for more, and an uncapped loop would burn a core.
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        TargetElapsedTime = FramePacing.FocusedStep;
+        // The pacing sleeps in the background itself, and wakes on the first window event.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = "Tapolis";
         Window.AllowUserResizing = true;
@@ -82,6 +90,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
         if (!_watchInstalled) _log.Line($"input: no event watch ({problem}); reading the mouse once a frame, so very short clicks can be missed");
+        _pacing.SkipUnchangedFrames = _watchInstalled; // without it, no word of a window's lost contents
         base.Initialize();
     }
 
@@ -96,7 +105,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
-        var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        // Frame pacing: in the background, sleep until the tick is due or a window event comes.
+        EventWait.For(_pacing.WaitBeforeTick(_wall.Elapsed), _watchInstalled);
+        var dt = _pacing.TakeDelta(_wall.Elapsed);
         if (!_scene.Started) _scene.Start();
         if (_quitReason is not null) return;
         UpdateScreenSize();
@@ -126,6 +137,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             Quit($"{limit} frames");
             _pause.Set(true, "quit");
         }
+        PaceFrame();
         base.Update(gameTime);
     }
 
@@ -143,6 +155,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             _screenshotsThisFrame.Clear();
         }
 
+        _pacing.Drawn(_wall.Elapsed, CurrentPicture());
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
@@ -267,6 +280,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             case RawEventKind.FocusLost: OnFocus(false); break;
             case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
             case RawEventKind.Restored: _minimized = false; UpdatePause("restored"); break;
+            case RawEventKind.Shown: _unmapped = false; _pacing.Invalidate(); break;
+            case RawEventKind.Hidden: _unmapped = true; break;
+            case RawEventKind.Exposed: _pacing.Invalidate(); break;
             case RawEventKind.QuitRequested: Quit("window closed"); break;
         }
     }
@@ -281,6 +297,37 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         if (_quitReason is not null) return;
         _pause.Set(!_focused || _minimized, why);
+    }
+
+    // ---- frame pacing ----
+
+    /// <summary>
+    /// Applies the pace for the window's state and the player's option, and skips the draw when the
+    /// frame would show nothing new (the store is still flushed, as every iteration does).
+    /// </summary>
+    private void PaceFrame()
+    {
+        var now = _wall.Elapsed;
+        _pacing.Focused = _focused;
+        _pacing.Hidden = _minimized || _unmapped;
+        _pacing.LowPowerEnabled = LowPowerOption.IsOn(_platform.Prefs);
+        if (_pacing.Update(now))
+        {
+            IsFixedTimeStep = !_pacing.Throttled;
+            // The library's clock only spaces the steps. Dropping what it counted in the background loses
+            // no income (the deltas come from the wall clock) and spares a burst of catch-up steps.
+            if (IsFixedTimeStep) ResetElapsedTime();
+        }
+        var must = _quitReason is not null || _screenshotsThisFrame.Count > 0;
+        if (_pacing.ShouldDraw(now, CurrentPicture(), must)) return;
+        SuppressDraw();
+        FlushStore();
+    }
+
+    private Picture CurrentPicture()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return new Picture(_scene.Version, _input.Hovered, _input.Held, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void PollMouse()

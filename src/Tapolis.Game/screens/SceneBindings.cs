@@ -36,7 +36,7 @@ public sealed record SliderBinding(string Slider, string Behaviour, string Opera
 
 /// <summary>
 /// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
-/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents" and "CityStageOffers".
+/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers" and "LowPowerOption".
 /// </summary>
 public static class SceneBindings
 {
@@ -107,6 +107,7 @@ public static class SceneBindings
             Bind("UpdateButton", MenuOp("UpdateOn")),
             Bind("UpdateClose", MenuOp("UpdateOff")),
             Bind("OptionsClose", MenuOp("OptionsOff")),
+            Bind("LowPowerButton", SceneAction.Call("LowPowerOption", "Toggle")),
         });
         return list;
     }

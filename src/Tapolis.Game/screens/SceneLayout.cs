@@ -236,7 +236,9 @@ public static class SceneLayout
         Panel("AboutCard", 60, 580, 1800, 150, Card,
             Button("CreditsButton", 40, 35, 360, 80, "Credits", 30),
             Button("UpdateButton", 440, 35, 360, 80, "What's new", 30),
-            Button("OptionsClose", 1400, 35, 360, 80, "Close", 30)));
+            Button("OptionsClose", 1400, 35, 360, 80, "Close", 30)),
+        Panel("PowerCard", 60, 770, 1800, 150, Card,
+            Button("LowPowerButton", 40, 35, 880, 80, "Low power when in background: On", 30)));
 
     private static LayoutNode TextScreen(string name, string title, string text, string close) => Screen(name, Cool, shown: false,
         Title(name + "Title", 60, 100, 1200, 70, title),
