@@ -125,7 +125,9 @@ internal sealed class FramePacing
         var presence = Presence;
         if (presence == _presence) return false;
         var rule = Rules[presence];
-        var draws = rule.DrawEvery is { } every ? $"draws at most every {Seconds(every)} s" : "draws nothing";
+        var draws = rule.DrawEvery is not { } every ? "draws nothing"
+            : every == TimeSpan.Zero ? "draws each frame that changed"
+            : $"draws at most every {Seconds(every)} s";
         _log.Line($"pacing: {Name(presence)} after {Seconds(now - _presenceSince)} s {Name(_presence)} " +
                   $"({_ticksInPresence} ticks, {_drawsInPresence} draws); now ticks every {Seconds(rule.Step)} s, {draws}");
         _presence = presence;
@@ -147,8 +149,8 @@ internal sealed class FramePacing
         var rule = Rule;
         if (rule.DrawEvery is not { } every) return false;
         if (_forceDraw) return true;
-        // Half a step of slack, so a tick that lands a hair early does not wait a whole step more.
-        if (now - _lastDraw < every - rule.Step / 2) return false;
+        // A frame of slack, so a tick that lands a hair early does not wait a whole step more.
+        if (now - _lastDraw < every - FocusedStep) return false;
         return !SkipUnchangedFrames || picture != _drawn;
     }
 
