@@ -12,16 +12,18 @@ public static class GalleryRun
     {
         var output = "gallery.png";
         var time = 1.3f;
+        string[]? only = null;
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--out") output = args[i + 1];
+            if (args[i] == "--only") only = args[i + 1].Split(',');
             if (args[i] == "--time" && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var t)) time = t;
         }
 
         var unknown = Expected.Names.Where(n => !CityArt.Knows(n)).ToList();
         foreach (var name in unknown) Console.Error.WriteLine($"unknown to the city art: {name}");
 
-        using var game = new GalleryGame(Path.GetFullPath(output), time);
+        using var game = new GalleryGame(Path.GetFullPath(output), time, only);
         game.Run();
         if (game.Failure is not null)
         {
@@ -44,10 +46,13 @@ internal sealed class GalleryGame : Game
     private SpriteBatch? _batch;
     private Painter? _painter;
     private SpriteFontBase? _font;
+    private readonly string[]? _only;
     private bool _done;
 
-    public GalleryGame(string output, float time)
+    // With a filter, only the matching buildings are drawn, in bigger cells, for a closer look.
+    public GalleryGame(string output, float time, string[]? only)
     {
+        _only = only;
         _output = output;
         _time = time;
         var graphics = new GraphicsDeviceManager(this)
@@ -83,8 +88,11 @@ internal sealed class GalleryGame : Game
             var stem = Path.GetFileNameWithoutExtension(_output);
             Directory.CreateDirectory(dir);
             Render(_output, DrawBuildings);
-            Render(Path.Combine(dir, stem + "-street.png"), DrawStreet);
-            Render(Path.Combine(dir, stem + "-scenery.png"), DrawScenery);
+            if (_only is null)
+            {
+                Render(Path.Combine(dir, stem + "-street.png"), DrawStreet);
+                Render(Path.Combine(dir, stem + "-scenery.png"), DrawScenery);
+            }
         }
         catch (Exception e)
         {
@@ -109,8 +117,10 @@ internal sealed class GalleryGame : Game
 
     private void DrawBuildings(Painter p)
     {
-        const int cols = 12;
-        var names = CityArt.BuildingNames;
+        var names = _only is null
+            ? CityArt.BuildingNames
+            : CityArt.BuildingNames.Where(n => _only.Any(o => n.StartsWith(o, StringComparison.Ordinal))).ToList();
+        var cols = _only is null ? 12 : Math.Min(6, Math.Max(1, names.Count));
         var rows = (names.Count + cols - 1) / cols;
         var cw = Width / (float)cols;
         var ch = Height / (float)rows;

@@ -33,14 +33,14 @@ internal static class Backdrops
         var sr = h * 0.09f;
         f.Glow(sx, sy, sr * 4f, Palette.Hex(0xFFF6C8) * 0.5f);
         f.Circle(sx, sy, sr, Palette.Hex(0xFFF3B0));
-        var count = Math.Max(3, (int)(w / (h * 0.9f)) + 2);
+        var count = Math.Max(4, (int)(w / (h * 0.6f)) + 2);
         for (var i = 0; i < count; i++)
         {
             var size = h * (0.06f + Parts.Hash(i, 31) * 0.06f);
             var span = w + size * 8f;
             var speed = h * (0.006f + Parts.Hash(i, 32) * 0.01f);
             var x = f.Left - size * 4f + (Parts.Hash(i, 33) * span + time * speed) % span;
-            var y = y0 + h * (0.5f + Parts.Hash(i, 34) * 0.38f);
+            var y = y0 + h * (0.45f + Parts.Hash(i, 34) * 0.35f);
             // Fade a cloud out as it reaches either edge, so it never leaves the rectangle.
             var room = MathF.Min(x - size * 2.2f - f.Left, f.Right - x - size * 2.2f);
             var alpha = Math.Clamp(room / (size * 2f), 0f, 1f);

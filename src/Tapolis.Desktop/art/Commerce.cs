@@ -59,15 +59,14 @@ internal static class Commerce
         var wx1 = b.X1 - 2.6f;
         f.Rect(wx0 - 0.15f, 0.85f, wx1 + 0.15f, b.Top - 1.6f, c.Accent);
         f.Rect(wx0, 1f, wx1, b.Top - 1.75f, Palette.Hex(0x120A24));
-        var screens = new[] { c.Glass, Palette.Hex(0x7CFF6B), c.Accent2 };
         var cw = (wx1 - wx0) / 3f;
         for (var i = 0; i < 3; i++)
         {
             var cx = wx0 + cw * (i + 0.5f);
             f.Rect(cx - cw * 0.28f, 1f, cx + cw * 0.28f, b.Top - 2.3f, Palette.Hex(0x3A2766));
             var flicker = 0.75f + 0.25f * MathF.Sin(time * (5f + i * 2f) + i);
-            f.Rect(cx - cw * 0.2f, b.Top - 3.9f, cx + cw * 0.2f, b.Top - 2.7f, screens[i] * flicker);
-            f.Glow(cx, b.Top - 3.3f, cw * 0.6f, screens[i] * 0.25f);
+            f.Rect(cx - cw * 0.2f, b.Top - 3.9f, cx + cw * 0.2f, b.Top - 2.7f, Palette.Pick(i, c.Glass, Palette.Hex(0x7CFF6B), c.Accent2, c.Accent2) * flicker);
+            f.Glow(cx, b.Top - 3.3f, cw * 0.6f, Palette.Pick(i, c.Glass, Palette.Hex(0x7CFF6B), c.Accent2, c.Accent2) * 0.25f);
             f.Rect(cx - cw * 0.2f, b.Top - 4.6f, cx + cw * 0.2f, b.Top - 4.2f, Palette.Hex(0x5B4491));
             f.Circle(cx - cw * 0.08f, b.Top - 4.4f, 0.1f, c.Accent);
         }
@@ -257,13 +256,12 @@ internal static class Commerce
         f.Rect(b.X0, ground - 1.4f, b.X1, ground - 0.3f, c.Roof);
         f.Text("COMICS", b.Mid, ground - 0.85f, 0.62f, c.Wall);
         // Windows as comic panels, each a different colour.
-        var panels = new[] { c.Accent2, c.Accent, c.Glass, Color.White };
         var pw = (b.Width - 1.3f) / 3f;
         for (var i = 0; i < 2; i++)
         {
             var x = b.X0 + 0.4f + i * (pw + 0.25f);
             f.Rect(x - 0.15f, 0.5f, x + pw + 0.15f, ground - 1.7f, c.Roof);
-            f.Rect(x, 0.65f, x + pw, ground - 1.85f, panels[i]);
+            f.Rect(x, 0.65f, x + pw, ground - 1.85f, Palette.Pick(i, c.Accent2, c.Accent, c.Glass, Color.White));
             Parts.Burst(f, x + pw / 2f, (ground - 1.2f) / 2f, MathF.Min(pw, ground - 2.4f) * 0.35f, 9, Color.White * 0.8f, time * 0.3f);
         }
         f.Rect(b.X1 - pw - 0.55f, 0, b.X1 - 0.25f, ground - 1.7f, c.Roof);
@@ -277,7 +275,7 @@ internal static class Commerce
             {
                 var x = b.X0 + 0.3f + k * cw + 0.25f;
                 f.Rect(x - 0.15f, y0 - 0.15f, x + cw - 0.35f, y0 + 2.25f, c.Roof);
-                f.Rect(x, y0, x + cw - 0.5f, y0 + 2.1f, panels[(k + fl) % panels.Length]);
+                f.Rect(x, y0, x + cw - 0.5f, y0 + 2.1f, Palette.Pick(k + fl, c.Accent2, c.Accent, c.Glass, Color.White));
             }
         }
         // The shout on top: a speech bubble, then a burst at the biggest.
@@ -331,7 +329,6 @@ internal static class Commerce
             // The mall: two wings of coloured panels either side of a glass atrium.
             var ax0 = b.Mid - b.Width * 0.17f;
             var ax1 = b.Mid + b.Width * 0.17f;
-            var panelColours = new[] { c.Roof, c.Accent, c.Accent2, Palette.Hex(0x55C1A5) };
             for (var side = 0; side < 2; side++)
             {
                 var x0 = side == 0 ? b.X0 + 0.4f : ax1 + 0.4f;
@@ -340,7 +337,7 @@ internal static class Commerce
                 var pw = (x1 - x0) / n;
                 for (var i = 0; i < n; i++)
                 {
-                    f.Rect(x0 + i * pw + 0.1f, 2.6f, x0 + (i + 1) * pw - 0.1f, b.Top - 0.6f, panelColours[(i + side * 2) % 4]);
+                    f.Rect(x0 + i * pw + 0.1f, 2.6f, x0 + (i + 1) * pw - 0.1f, b.Top - 0.6f, Palette.Pick(i + side * 2, c.Roof, c.Accent, c.Accent2, Palette.Hex(0x55C1A5)));
                     f.Rect(x0 + i * pw + 0.1f, 0.3f, x0 + (i + 1) * pw - 0.1f, 2.3f, c.Glass);
                     f.Rect(x0 + i * pw + 0.1f, 2.05f, x0 + (i + 1) * pw - 0.1f, 2.3f, Color.White * 0.5f);
                 }

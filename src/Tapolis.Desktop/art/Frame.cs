@@ -98,6 +98,12 @@ public readonly struct Frame
     /// <summary>A four-sided shape with vertical sides at x0 and x1, the right side raised by <paramref name="rise"/>.</summary>
     public void SlantUp(float x0, float x1, float bottom, float top, float rise, Color c)
     {
+        // Steeper than it is tall: no upright middle part, so draw it as two triangles.
+        if (MathF.Abs(rise) >= top - bottom)
+        {
+            Quad(x0, bottom, x1, bottom + rise, x1, top + rise, x0, top, c);
+            return;
+        }
         if (rise >= 0)
         {
             Rect(x0, bottom + rise, x1, top, c);
@@ -115,6 +121,11 @@ public readonly struct Frame
     /// <summary>A four-sided shape with horizontal sides at y0 and y1, the top shifted right by <paramref name="run"/>.</summary>
     public void SlantRight(float y0, float y1, float left, float right, float run, Color c)
     {
+        if (MathF.Abs(run) >= right - left)
+        {
+            Quad(left, y0, right, y0, right + run, y1, left + run, y1, c);
+            return;
+        }
         if (run >= 0)
         {
             Rect(left + run, y0, right, y1, c);
@@ -146,8 +157,8 @@ public readonly struct Frame
     public void Shadow(float x0, float x1, float depth)
     {
         var cx = (x0 + x1) / 2f + depth * DepthX * 0.5f;
-        var rx = (x1 - x0) / 2f + depth * DepthX + 0.4f;
-        Dome(cx, 0, rx, MathF.Max(0.4f, depth * DepthY + 0.3f), new Color(0, 0, 0) * 0.2f);
+        var rx = (x1 - x0) / 2f + depth * DepthX * 0.5f + 0.35f;
+        Dome(cx, 0, rx, 0.45f, new Color(0, 0, 0) * 0.22f);
     }
 
     /// <summary>Any triangle, by its three corners.</summary>

@@ -246,7 +246,7 @@ internal static class Offices
             f.Tri(b.Mid + 0.5f, 0.4f, b.X1 - 0.4f, b.Top + rise * 0.5f, b.X1 - 0.4f, b.Top + rise - 0.6f, Color.White * 0.25f);
             f.Rect(b.X0 + 0.6f, 0, b.X0 + 1.8f, 2.4f, c.Trim);
             f.Rect(b.X0 - 0.2f, b.Top * 0.55f, b.Mid - 0.6f, b.Top * 0.55f + 0.3f, c.Accent);
-            f.Text("ARCH", b.X0 + 2.8f, b.Top * 0.35f, 0.55f, c.Trim);
+            f.Text("ARCH", b.X0 + 1.4f, b.Top * 0.55f + 0.8f, 0.55f, c.Trim);
             return;
         }
         if (tier == 2)
@@ -441,8 +441,7 @@ internal static class Offices
         var cx = b.Mid;
         var cy0 = b.Top - ch - 1.2f;
         f.Rect(cx - cw / 2f - 0.12f, cy0 - 0.12f, cx + cw / 2f + 0.12f, cy0 + ch + 0.12f, Color.White);
-        var covers = new[] { c.Accent, Palette.Hex(0x7FDBDA), Palette.Hex(0xFF9AA2) };
-        var cover = covers[(int)(time / 3f) % covers.Length];
+        var cover = Palette.Pick((int)(time / 3f) % 3, c.Accent, Palette.Hex(0x7FDBDA), Palette.Hex(0xFF9AA2), c.Accent);
         f.Rect(cx - cw / 2f, cy0, cx + cw / 2f, cy0 + ch, cover);
         f.Text("MAG", cx, cy0 + ch - cw * 0.2f, cw * 0.22f, c.Roof);
         f.Circle(cx + cw * 0.05f, cy0 + ch * 0.45f, cw * 0.18f, Palette.Hex(0xF1C7A7));

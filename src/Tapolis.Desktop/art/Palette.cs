@@ -18,6 +18,9 @@ public readonly record struct Palette(Color Wall, Color Roof, Color Trim, Color 
 
     public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
 
+    /// <summary>One of four colours in turn, without an array to allocate on every frame.</summary>
+    public static Color Pick(int i, Color a, Color b, Color c, Color d) => (i % 4) switch { 0 => a, 1 => b, 2 => c, _ => d };
+
     public static Palette Of(uint wall, uint roof, uint trim, uint glass, uint accent, uint accent2) =>
         new(Hex(wall), Hex(roof), Hex(trim), Hex(glass), Hex(accent), Hex(accent2));
 }

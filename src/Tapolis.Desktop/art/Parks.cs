@@ -97,7 +97,7 @@ internal static class Parks
     public static void Bench(in Frame f, int tier, in Palette c, float time)
     {
         GrassStrip(f, f.Left + 0.2f, f.Right - 0.2f);
-        Parts.RoundTree(f, f.Left + 2f, 0.3f, 5.5f, Parts.Leaf);
+        Parts.RoundTree(f, f.Left + 2.6f, 0.3f, 5.3f, Parts.Leaf);
         Parts.Lamp(f, f.Right - 1f, 4.8f, false);
         // The bench: slats on two iron legs.
         var x0 = f.Left + 3f;
@@ -212,8 +212,11 @@ internal static class Parks
             px = x;
             py = y;
         }
-        var splash = 0.3f + 0.15f * MathF.Sin(time * 6f);
-        f.Circle(px + 0.5f, 1.3f, 0.5f + splash, Color.White * 0.7f);
+        for (var i = 0; i < 4; i++)
+        {
+            var u = (i / 4f + time * 0.9f) % 1f;
+            f.Circle(px + 0.3f + i * 0.25f, 1.2f + MathF.Sin(u * MathF.PI) * 0.8f, 0.12f, Color.White * 0.8f);
+        }
     }
 
     /// <summary>A bandstand with a pointed roof.</summary>
@@ -243,8 +246,6 @@ internal static class Parks
         f.Triangle(mid, x1 + 0.6f, roofY, mid, f.Height - 0.6f, Palette.Shade(c.Roof, 0.8f));
         f.Rect(mid - 0.05f, f.Height - 0.7f, mid + 0.05f, f.Height - 0.1f, Palette.Hex(0x8D99A6));
         f.Triangle(mid, mid + 0.5f, f.Height - 0.15f, mid, f.Height - 0.45f, c.Accent);
-        var note = (time * 0.5f) % 1f;
-        f.Text("+", mid + 1f + note, 3.2f + note * 1.5f, 0.5f, Parts.Ink * (1f - note));
         Parts.Bush(f, x0 - 0.6f, 0.2f, 1.2f, Parts.Leaf);
         Parts.Bush(f, x1 + 1.2f, 0.2f, 1.2f, Parts.Leaf);
     }
@@ -257,9 +258,10 @@ internal static class Parks
         f.Ellipse(0.6f, 0.9f, w * 0.26f, 0.6f, Palette.Shade(c.Glass, 0.9f));
         f.Ellipse(0.5f, 1f, w * 0.22f, 0.42f, c.Glass);
         f.Rect(0.2f, 1.05f, 1.1f, 1.12f, Color.White * 0.6f);
-        Parts.RoundTree(f, f.Left + w * 0.16f, 0.6f, f.Height * 0.95f, Parts.Leaf);
-        Parts.RoundTree(f, f.Left + w * 0.42f, 1.4f, f.Height * 0.62f, Palette.Hex(0x66BB6A));
-        Parts.RoundTree(f, f.Right - w * 0.18f, 0.5f, f.Height * 0.85f, Palette.Hex(0x43A047));
+        var big = (f.Height - 0.6f) / 1.15f;
+        Parts.RoundTree(f, f.Left + big * 0.5f, 0.6f, big, Parts.Leaf);
+        Parts.RoundTree(f, f.Left + w * 0.45f, 1.4f, f.Height * 0.5f, Palette.Hex(0x66BB6A));
+        Parts.RoundTree(f, f.Right - f.Height * 0.75f * 0.5f, 0.5f, f.Height * 0.75f, Palette.Hex(0x43A047));
         Parts.Bush(f, f.Left + w * 0.3f, 0.2f, 1.2f, Parts.LeafDark);
         Parts.Bush(f, f.Right - w * 0.36f, 0.2f, 1f, Parts.Leaf);
         // A duck on the pond.
@@ -274,9 +276,9 @@ internal static class Parks
     {
         GrassStrip(f, f.Left + 0.2f, f.Right - 0.2f);
         var w = f.HalfWidth * 2f;
-        Parts.PineTree(f, f.Left + w * 0.14f, 0.4f, f.Height * 0.9f);
-        Parts.PineTree(f, f.Left + w * 0.32f, 1.2f, f.Height * 0.7f);
-        Parts.PineTree(f, f.Right - w * 0.14f, 0.3f, f.Height * 0.98f);
+        Parts.PineTree(f, f.Left + w * 0.16f, 0.4f, f.Height * 0.85f);
+        Parts.PineTree(f, f.Left + w * 0.34f, 1.2f, f.Height * 0.62f);
+        Parts.PineTree(f, f.Right - w * 0.16f, 0.3f, f.Height * 0.92f);
         var wood = Palette.Hex(0xA0693C);
         var tx = w * 0.06f;
         f.Rect(tx - 1.6f, 1.4f, tx + 1.6f, 1.7f, wood);
@@ -326,8 +328,8 @@ internal static class Parks
     {
         GrassStrip(f, f.Left + 0.2f, f.Right - 0.2f);
         var w = f.HalfWidth * 2f;
-        Parts.RoundTree(f, f.Left + w * 0.17f, 0.4f, f.Height * 0.82f, Parts.Leaf);
-        Parts.RoundTree(f, f.Right - w * 0.17f, 0.4f, f.Height * 0.9f, Palette.Hex(0x43A047));
+        Parts.RoundTree(f, f.Left + f.Height * 0.36f, 0.4f, f.Height * 0.72f, Parts.Leaf);
+        Parts.RoundTree(f, f.Right - f.Height * 0.41f, 0.4f, f.Height * 0.82f, Palette.Hex(0x43A047));
         var stone = Palette.Hex(0xCFC8B8);
         Parts.Steps(f, -2.2f, 2.2f, 0.8f, 2, Palette.Shade(stone, 1.05f));
         f.Block(-1.2f, 0.8f, 1.2f, 3.6f, 1.6f, stone, Palette.Shade(stone, 0.75f), Palette.Shade(stone, 1.1f));

@@ -101,13 +101,13 @@ internal static class Streets
         var paver = Palette.Hex(0xB89F86);
         var joint = Palette.Hex(0x9C8470);
         r.Rect(0, edge, r.Length, b - edge, joint);
-        var rows = 4;
+        var rows = 6;
         var rh = (b - 2 * edge) / rows;
         for (var i = 0; i < rows; i++)
         {
-            var offset = i % 2 == 0 ? 0f : 0.6f;
-            for (var a = -offset; a < r.Length; a += 1.2f)
-                r.Rect(MathF.Max(0, a + 0.05f), edge + i * rh + 0.05f, MathF.Min(r.Length, a + 1.15f), edge + (i + 1) * rh - 0.05f,
+            var offset = i % 2 == 0 ? 0f : 0.4f;
+            for (var a = -offset; a < r.Length; a += 0.8f)
+                r.Rect(MathF.Max(0, a + 0.04f), edge + i * rh + 0.04f, MathF.Min(r.Length, a + 0.76f), edge + (i + 1) * rh - 0.04f,
                     Palette.Shade(paver, 0.92f + 0.16f * Parts.Hash((int)(a * 10), i)));
         }
         if (tier >= 3)
