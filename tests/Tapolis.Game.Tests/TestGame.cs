@@ -12,12 +12,15 @@ namespace Tapolis.Game.Tests;
 /// </summary>
 public sealed class TestGame
 {
-    public TestGame(Action<IPreferenceStore>? seed = null, IPreferenceStore? store = null, DateTime? now = null)
+    /// <param name="services">Sets up the platform's service clients before the scene is built.</param>
+    public TestGame(Action<IPreferenceStore>? seed = null, IPreferenceStore? store = null, DateTime? now = null,
+        Action<PlatformServices>? services = null)
     {
         Store = store ?? new PreferenceStore();
         seed?.Invoke(Store);
         Clock = new ManualWallClock(now ?? new DateTime(2026, 12, 23, 12, 0, 0));
         Platform = new PlatformServices(Store) { WallClock = Clock, Random = new SystemRandomSource(1) };
+        services?.Invoke(Platform);
         Scene = GameScene.Build(Platform);
         Click = GameScene.ControllerOf(Scene);
     }

@@ -32,8 +32,8 @@ public sealed partial class Click
     {
         var text = prefs.GetString(key, defaultText);
         if (StoredNumbers.Read(text) is { } value) return value;
-        // A value that is no number in any form we wrote counts as absent, so one bad entry costs only itself.
-        Scene.Platform.Log.Line($"Saved value under \"{key}\" is not a number; using its default {defaultText}");
+        // A value that is no finite number in any form we wrote counts as absent, so one bad entry costs only itself.
+        Scene.Platform.Log.Line($"Saved value under \"{key}\" (\"{Shorten(text)}\") is not a number; using its default {defaultText}");
         return StoredNumbers.Read(defaultText) ?? 0;
     }
 
@@ -42,9 +42,12 @@ public sealed partial class Click
         var text = prefs.GetString("Last_Login");
         var parsed = StoredNumbers.ReadDate(text);
         if (parsed is null)
-            Scene.Platform.Log.Line("Saved \"Last_Login\" is not a date; no offline earnings this time");
+            Scene.Platform.Log.Line($"Saved \"Last_Login\" (\"{Shorten(text)}\") is not a date; no offline earnings this time");
         return parsed;
     }
+
+    // A corrupted entry can be any size; the log needs only enough of it to recognise.
+    private static string Shorten(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "…");
 
     private void Save()
     {

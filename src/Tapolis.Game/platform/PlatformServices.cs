@@ -30,7 +30,13 @@ public sealed class PlatformServices
 /// <summary>Deployment settings: identifiers of the advertising and game services, not part of the game's logic.</summary>
 public sealed record GameSettings
 {
-    public string AdAppId { get; init; } = "tapolis-local~sponsor-app-0001";
-    public string AdRewardedUnitId { get; init; } = "tapolis-local/sponsor-break-0001";
-    public string LeaderboardDollars { get; init; } = "tapolis-dollars-01";
+    public string AdAppId { get; init; } = "tapolis.local.sponsors";
+    public string AdRewardedUnitId { get; init; } = "tapolis.local.sponsor-break";
+    public string LeaderboardDollars { get; init; } = "tapolis.local.dollars";
+
+    /// <summary>Whether the local sponsor service has breaks to show: "always", or "never".</summary>
+    public string SponsorFill { get; init; } = "always";
+
+    /// <summary>How long a sponsor break runs before its reward is earned.</summary>
+    public double SponsorLengthSeconds { get; init; } = 5.0;
 }

@@ -1,3 +1,5 @@
+using Tapolis.Game.Services;
+
 namespace Tapolis.Game.Core;
 
 // The dollars go to the leaderboard at every save, signed in or not; the result is only logged.
@@ -12,7 +14,7 @@ public sealed partial class Click
         // One completion serves every report; it holds no state.
         _scoreReported ??= success =>
             Scene.Platform.Log.Line("(Torvanel) Leaderboard update success: " + (success ? "True" : "False"));
-        client.ReportScore(ScoreOf(coins), Scene.Platform.Settings.LeaderboardDollars, _scoreReported);
+        client.ReportScore(ScoreOf(coins), ServiceIds.leaderboard_dollars, _scoreReported);
     }
 
     /// <summary>The dollars truncated toward zero, held to the 64-bit bounds.</summary>

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Tapolis.BareWindow;
+
+/// <summary>
+/// A window that only clears and presents, with the game's frame pacing, so that a whole-process run of
+/// the game can be compared with the cost of the window alone.
+/// </summary>
+internal sealed class BareWindow : Microsoft.Xna.Framework.Game
+{
+    private readonly int? _frames;
+    private long _count;
+    private bool _drawn;
+
+    public BareWindow(int width, int height, int? frames)
+    {
+        _frames = frames;
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        Window.Title = "Tapolis bare window";
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _count++;
+        if (_frames is { } n && _count >= n) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!_drawn)
+        {
+            _drawn = true;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"first frame drawn {since.TotalMilliseconds:F0} ms after start");
+        }
+        GraphicsDevice.Clear(Color.CornflowerBlue);
+        base.Draw(gameTime);
+    }
+
+    public static int Main(string[] args)
+    {
+        int width = 1280, height = 720;
+        int? frames = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : "";
+            switch (args[i])
+            {
+                case "--window" when TryParseSize(value, out width, out height):
+                    i++;
+                    break;
+                case "--frames" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1:
+                    frames = n;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"bare window: bad option '{args[i]}' (options: --window WxH, --frames N)");
+                    return 2;
+            }
+        }
+        using var game = new BareWindow(width, height, frames);
+        game.Run();
+        return 0;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 1 && height >= 1;
+    }
+}

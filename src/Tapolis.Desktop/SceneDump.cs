@@ -1,0 +1,68 @@
+using System.Text;
+using System.Text.Json;
+using Tapolis.Game.Platform;
+
+namespace Tapolis.Desktop;
+
+/// <summary>The scene as JSON: one entry per object in scene order, with what a test or a player can see of it.</summary>
+internal static class SceneDump
+{
+    public static string ToJson(Scene scene, CanvasMapping mapping)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartArray();
+            foreach (var obj in scene.AllObjects()) WriteObject(w, obj, mapping);
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Writes the dump beside its final name first, so a reader never sees half a file.</summary>
+    public static void Write(string path, Scene scene, CanvasMapping mapping)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var temp = full + ".tmp";
+        File.WriteAllText(temp, ToJson(scene, mapping), new UTF8Encoding(false));
+        File.Move(temp, full, overwrite: true);
+    }
+
+    private static void WriteObject(Utf8JsonWriter w, SceneObject obj, CanvasMapping mapping)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", obj.Name);
+        w.WriteString("path", obj.Path);
+        w.WriteBoolean("shown", obj.Shown);
+        w.WriteBoolean("visible", obj.Visible);
+
+        var text = obj.Get<TextLabel>()?.Text ?? obj.Get<RichTextLabel>()?.Text;
+        if (text is null) w.WriteNull("text");
+        else w.WriteString("text", text);
+
+        if (obj.Get<Button>() is { } button) w.WriteBoolean("interactable", button.Interactable);
+        else w.WriteNull("interactable");
+
+        if (obj.Get<Slider>() is { } slider) w.WriteNumber("value", slider.Value);
+        else w.WriteNull("value");
+
+        if (obj.Get<LayoutRect>() is { } layout)
+        {
+            var c = layout.CanvasRect();
+            var r = mapping.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(r.X);
+            w.WriteNumberValue(r.Y);
+            w.WriteNumberValue(r.Width);
+            w.WriteNumberValue(r.Height);
+            w.WriteEndArray();
+        }
+        else
+        {
+            w.WriteNull("rect");
+        }
+        w.WriteEndObject();
+    }
+}
