@@ -3,6 +3,7 @@ using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Render;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop;
@@ -65,6 +66,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         Window.AllowUserResizing = true;
     }
 
+    /// <summary>Drawn over the scene in this order; the last sees pointer input first and may keep it from the scene.</summary>
+    public List<IOverlay> Overlays { get; } = new();
+
     /// <summary>Set from a signal handler thread; the main loop picks it up at the next input phase.</summary>
     public volatile string? ExternalQuitRequest;
 
@@ -104,7 +108,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
         ReadInput();
-        if (_quitReason is null) _script?.Step(dt);
+        // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
+        // before it, the script waits for it, so the picture shows the moment the script meant.
+        if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
         _input.DispatchNotices();
         if (ExternalQuitRequest is { } signal) Quit(signal);
         if (_quitReason is not null)
@@ -134,12 +140,12 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (_quitReason is not null && _options.Screenshot is { } last) _screenshotsThisFrame.Add(last);
         if (_screenshotsThisFrame.Count == 0)
         {
-            _renderer!.Draw(_scene, _input);
+            _renderer!.Draw(_scene, _input, Overlays);
         }
         else
         {
             _renderer!.DrawAndCapture(_scene, _input, _screenshotsThisFrame, (path, problem) =>
-                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"));
+                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"), Overlays);
             _screenshotsThisFrame.Clear();
         }
 
@@ -259,16 +265,26 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         switch (e.Kind)
         {
-            case RawEventKind.PointerMoved: _input.Moved(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerDown: _input.Down(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerUp: _input.Up(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.Wheel: break; // nothing scrolls yet
+            case RawEventKind.PointerMoved: if (!ToOverlays(OverlayPointer.Moved, e)) _input.Moved(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerDown: if (!ToOverlays(OverlayPointer.Down, e)) _input.Down(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerUp: if (!ToOverlays(OverlayPointer.Up, e)) _input.Up(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.Wheel: if (!ToOverlays(OverlayPointer.Wheel, e)) _input.Wheel(e.Y); break;
             case RawEventKind.FocusGained: OnFocus(true); break;
             case RawEventKind.FocusLost: OnFocus(false); break;
             case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
             case RawEventKind.Restored: _minimized = false; UpdatePause("restored"); break;
             case RawEventKind.QuitRequested: Quit("window closed"); break;
         }
+    }
+
+    private bool ToOverlays(OverlayPointer kind, RawEvent e)
+    {
+        if (Overlays.Count == 0) return false;
+        var wheel = kind == OverlayPointer.Wheel ? e.Y : 0f;
+        var at = kind == OverlayPointer.Wheel ? _scene.Platform.Pointer.Position : ToCanvas(e.X, e.Y);
+        for (var i = Overlays.Count - 1; i >= 0; i--)
+            if (Overlays[i].HandlePointer(kind, at, wheel)) return true;
+        return false;
     }
 
     private void OnFocus(bool focused)
