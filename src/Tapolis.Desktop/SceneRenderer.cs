@@ -36,7 +36,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch = new SpriteBatch(device);
         _shapes = new Shapes(device, _batch);
         // The one place the city's drawings come from.
-        _art = new BlockArt(_shapes);
+        _art = new CityArtPainter(device, _batch);
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
         _fonts.AddFont(LoadBundledFont());

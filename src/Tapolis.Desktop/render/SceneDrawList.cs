@@ -237,8 +237,8 @@ internal sealed class SceneDrawList(TextLayouts texts)
             Control = control,
             Centered = role switch
             {
-                TextRole.OnCard or TextRole.Title => false,
-                TextRole.Plain => Symmetric(obj, layout) && !text.Contains("\n- ", StringComparison.Ordinal),
+                TextRole.OnCard => false,
+                TextRole.Plain or TextRole.Title => Symmetric(obj, layout) && !text.Contains("\n- ", StringComparison.Ordinal),
                 _ => true,
             },
         };
