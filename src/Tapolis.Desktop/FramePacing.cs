@@ -17,12 +17,9 @@ internal enum WindowPresence
 /// </summary>
 internal sealed record PaceRule(TimeSpan Step, TimeSpan? DrawEvery);
 
-/// <summary>What a frame would show: when none of it changed since the last draw, drawing again is waste.</summary>
-internal readonly record struct Picture(long SceneVersion, object? Hovered, object? Held, int Width, int Height);
-
 /// <summary>
-/// Decides how often the loop ticks and draws. Focused, it ticks at 60 a second and draws only the frames
-/// whose picture changed. Unfocused or minimised (with the player's low-power option on), a tick a second
+/// Decides how often the loop ticks and draws. Focused, it ticks at 60 a second and draws the frames whose
+/// picture changed (the renderer tells). Unfocused or minimised (with the player's low-power option on), a tick a second
 /// keeps the income coming and the process asleep in between; an unfocused window still shows the new
 /// figures once a second, a minimised one draws nothing.
 /// </summary>
@@ -51,7 +48,7 @@ internal sealed class FramePacing
     private TimeSpan? _lastTick;
     private double _carry;
     private TimeSpan _lastDraw;
-    private Picture? _drawn;
+    private bool _drawnOnce;
     private bool _forceDraw = true;
     private WindowPresence _presence = WindowPresence.Focused;
     private TimeSpan _presenceSince;
@@ -67,12 +64,6 @@ internal sealed class FramePacing
 
     /// <summary>The player's option; off, the game runs at its focused pace everywhere.</summary>
     public bool LowPowerEnabled { get; set; } = true;
-
-    /// <summary>
-    /// False when a changed picture cannot be told from an unchanged one (no window events, so no word
-    /// when the window's contents are lost): then every frame is drawn.
-    /// </summary>
-    public bool SkipUnchangedFrames { get; set; } = true;
 
     public WindowPresence Presence =>
         !LowPowerEnabled || (Focused && !Hidden) ? WindowPresence.Focused
@@ -142,22 +133,24 @@ internal sealed class FramePacing
     /// <summary>The window's contents were lost (uncovered, restored): the next frame draws whatever the picture.</summary>
     public void Invalidate() => _forceDraw = true;
 
-    /// <summary>Whether this frame is drawn. <paramref name="must"/>: a screenshot or the last frame is waiting for it.</summary>
-    public bool ShouldDraw(TimeSpan now, Picture picture, bool must)
+    /// <summary>
+    /// Whether this frame is drawn. <paramref name="changed"/>: the picture would differ from the one shown;
+    /// <paramref name="must"/>: a screenshot or the last frame is waiting for it.
+    /// </summary>
+    public bool ShouldDraw(TimeSpan now, bool changed, bool must)
     {
-        if (must || _drawn is null) return true;
+        if (must || !_drawnOnce) return true;
         var rule = Rule;
         if (rule.DrawEvery is not { } every) return false;
         if (_forceDraw) return true;
         // A frame of slack, so a tick that lands a hair early does not wait a whole step more.
         if (now - _lastDraw < every - FocusedStep) return false;
-        return !SkipUnchangedFrames || picture != _drawn;
+        return changed;
     }
 
-    /// <summary>Records the picture as drawn (read after the draw: drawing itself may touch the scene).</summary>
-    public void Drawn(TimeSpan now, Picture picture)
+    public void Drawn(TimeSpan now)
     {
-        _drawn = picture;
+        _drawnOnce = true;
         _lastDraw = now;
         _forceDraw = false;
         _drawsInPresence++;

@@ -3,6 +3,7 @@ using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Render;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
 
@@ -73,6 +74,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         Window.AllowUserResizing = true;
     }
 
+    /// <summary>Drawn over the scene in this order; the last sees pointer input first and may keep it from the scene.</summary>
+    public List<IOverlay> Overlays { get; } = new();
+
     /// <summary>Set from a signal handler thread; the main loop picks it up at the next input phase.</summary>
     public volatile string? ExternalQuitRequest;
 
@@ -90,7 +94,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
         if (!_watchInstalled) _log.Line($"input: no event watch ({problem}); reading the mouse once a frame, so very short clicks can be missed");
-        _pacing.SkipUnchangedFrames = _watchInstalled; // without it, no word of a window's lost contents
         base.Initialize();
     }
 
@@ -115,7 +118,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
         ReadInput();
-        if (_quitReason is null) _script?.Step(dt);
+        // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
+        // before it, the script waits for it, so the picture shows the moment the script meant.
+        if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
         _input.DispatchNotices();
         if (ExternalQuitRequest is { } signal) Quit(signal);
         if (_quitReason is not null)
@@ -146,16 +151,16 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (_quitReason is not null && _options.Screenshot is { } last) _screenshotsThisFrame.Add(last);
         if (_screenshotsThisFrame.Count == 0)
         {
-            _renderer!.Draw(_scene, _input);
+            _renderer!.Draw(_scene, _input, Overlays);
         }
         else
         {
             _renderer!.DrawAndCapture(_scene, _input, _screenshotsThisFrame, (path, problem) =>
-                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"));
+                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"), Overlays);
             _screenshotsThisFrame.Clear();
         }
 
-        _pacing.Drawn(_wall.Elapsed, CurrentPicture());
+        _pacing.Drawn(_wall.Elapsed);
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
@@ -272,10 +277,10 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         switch (e.Kind)
         {
-            case RawEventKind.PointerMoved: _input.Moved(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerDown: _input.Down(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerUp: _input.Up(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.Wheel: break; // nothing scrolls yet
+            case RawEventKind.PointerMoved: if (!ToOverlays(OverlayPointer.Moved, e)) _input.Moved(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerDown: if (!ToOverlays(OverlayPointer.Down, e)) _input.Down(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerUp: if (!ToOverlays(OverlayPointer.Up, e)) _input.Up(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.Wheel: if (!ToOverlays(OverlayPointer.Wheel, e)) _input.Wheel(e.Y); break;
             case RawEventKind.FocusGained: OnFocus(true); break;
             case RawEventKind.FocusLost: OnFocus(false); break;
             case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
@@ -285,6 +290,16 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             case RawEventKind.Exposed: _pacing.Invalidate(); break;
             case RawEventKind.QuitRequested: Quit("window closed"); break;
         }
+    }
+
+    private bool ToOverlays(OverlayPointer kind, RawEvent e)
+    {
+        if (Overlays.Count == 0) return false;
+        var wheel = kind == OverlayPointer.Wheel ? e.Y : 0f;
+        var at = kind == OverlayPointer.Wheel ? _scene.Platform.Pointer.Position : ToCanvas(e.X, e.Y);
+        for (var i = Overlays.Count - 1; i >= 0; i--)
+            if (Overlays[i].HandlePointer(kind, at, wheel)) return true;
+        return false;
     }
 
     private void OnFocus(bool focused)
@@ -303,7 +318,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     /// <summary>
     /// Applies the pace for the window's state and the player's option, and skips the draw when the
-    /// frame would show nothing new (the store is still flushed, as every iteration does).
+    /// frame would show nothing new or the pace does not draw yet (the store is still flushed, as every
+    /// iteration does).
     /// </summary>
     private void PaceFrame()
     {
@@ -319,15 +335,12 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             if (IsFixedTimeStep) ResetElapsedTime();
         }
         var must = _quitReason is not null || _screenshotsThisFrame.Count > 0;
-        if (_pacing.ShouldDraw(now, CurrentPicture(), must)) return;
+        var changed = _renderer is null || _renderer.NeedsDraw(_scene, _input, Overlays.Count);
+        if (_pacing.ShouldDraw(now, changed, must)) return;
+        // Nothing on screen would change, or not yet at this pace: the window keeps its picture, and only
+        // the store is looked after.
         SuppressDraw();
         FlushStore();
-    }
-
-    private Picture CurrentPicture()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        return new Picture(_scene.Version, _input.Hovered, _input.Held, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void PollMouse()

@@ -8,7 +8,6 @@ public sealed class FramePacingTests
 {
     private static readonly TimeSpan Frame = FramePacing.FocusedStep;
     private static TimeSpan S(double seconds) => TimeSpan.FromSeconds(seconds);
-    private static Picture P(long version, int width = 1280) => new(version, null, null, width, 720);
 
     [Theory]
     [InlineData(true, false, true, "Focused")]
@@ -98,23 +97,17 @@ public sealed class FramePacingTests
     {
         var pacing = new FramePacing(new Log());
         var t = S(1);
-        Assert.True(pacing.ShouldDraw(t, P(5), must: false)); // the first frame
-        pacing.Drawn(t, P(7));                                // drawing itself may touch the scene
+        Assert.True(pacing.ShouldDraw(t, changed: false, must: false)); // the first frame
+        pacing.Drawn(t);
         t += Frame;
-        Assert.False(pacing.ShouldDraw(t, P(7), must: false));
-        Assert.True(pacing.ShouldDraw(t, P(8), must: false));
-        Assert.True(pacing.ShouldDraw(t, P(7, width: 1440), must: false));
-        Assert.True(pacing.ShouldDraw(t, P(7) with { Hovered = "button" }, must: false));
-        Assert.True(pacing.ShouldDraw(t, P(7), must: true));
+        Assert.False(pacing.ShouldDraw(t, changed: false, must: false));
+        Assert.True(pacing.ShouldDraw(t, changed: true, must: false));
+        Assert.True(pacing.ShouldDraw(t, changed: false, must: true));
 
         pacing.Invalidate(); // uncovered or restored
-        Assert.True(pacing.ShouldDraw(t, P(7), must: false));
-        pacing.Drawn(t, P(7));
-        Assert.False(pacing.ShouldDraw(t + Frame, P(7), must: false));
-
-        // Without word of lost contents, every frame is drawn.
-        pacing.SkipUnchangedFrames = false;
-        Assert.True(pacing.ShouldDraw(t + Frame, P(7), must: false));
+        Assert.True(pacing.ShouldDraw(t, changed: false, must: false));
+        pacing.Drawn(t);
+        Assert.False(pacing.ShouldDraw(t + Frame, changed: false, must: false));
     }
 
     [Fact]
@@ -123,19 +116,17 @@ public sealed class FramePacingTests
         var log = new Log();
         var pacing = new FramePacing(log);
         var t = S(1);
-        pacing.Drawn(t, P(1));
+        pacing.Drawn(t);
         pacing.Focused = false;
         Assert.True(pacing.Update(t));
         Assert.False(pacing.Update(t));
         var draws = 0;
-        long version = 1;
         for (var i = 1; i <= 600; i++)
         {
             // Woken five times a second by pointer motion over the window; the figures change every time.
             t += S(0.2);
-            version++;
-            if (!pacing.ShouldDraw(t, P(version), must: false)) continue;
-            pacing.Drawn(t, P(version));
+            if (!pacing.ShouldDraw(t, changed: true, must: false)) continue;
+            pacing.Drawn(t);
             draws++;
         }
         Assert.InRange(draws, 119, 121); // 120 s: one a second
@@ -145,15 +136,15 @@ public sealed class FramePacingTests
         for (var i = 0; i < 100; i++)
         {
             t += S(1);
-            Assert.False(pacing.ShouldDraw(t, P(++version), must: false));
+            Assert.False(pacing.ShouldDraw(t, changed: true, must: false));
         }
-        Assert.True(pacing.ShouldDraw(t, P(version), must: true)); // the last frame before a quit
+        Assert.True(pacing.ShouldDraw(t, changed: false, must: true)); // the last frame before a quit
 
         pacing.Hidden = false;
         pacing.Focused = true;
         Assert.True(pacing.Update(t));
         // Even a picture the window showed last: it is stale or gone after the background.
-        Assert.True(pacing.ShouldDraw(t, P(1), must: false));
+        Assert.True(pacing.ShouldDraw(t, changed: false, must: false));
         Assert.Contains(log.Lines, l => l.StartsWith("pacing: unfocused after 1 s focused", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.StartsWith("pacing: focused after 100 s hidden (0 ticks, 0 draws)", StringComparison.Ordinal));
     }
