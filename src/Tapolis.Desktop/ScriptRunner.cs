@@ -9,6 +9,7 @@ internal interface IScriptHost
     void Pause();
     void Resume();
     void Screenshot(string path);
+    void Type(string text);
     void Quit(string reason);
 }
 
@@ -85,6 +86,9 @@ internal sealed class ScriptRunner
                     break;
                 case ScriptVerb.Screenshot:
                     _host.Screenshot(c.Name!);
+                    break;
+                case ScriptVerb.Type:
+                    _host.Type(c.Name!);
                     break;
                 case ScriptVerb.Quit:
                     Done = true;

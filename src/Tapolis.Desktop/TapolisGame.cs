@@ -3,6 +3,7 @@ using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Overlays;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop;
@@ -27,6 +28,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     private readonly AppPauseGate _pause;
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
+    private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private OverlayPainter? _overlayPainter; // overlays
+    private SpriteBatch? _overlayBatch; // overlays
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
@@ -48,6 +52,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _input = new PointerInput(scene);
         _pause = new AppPauseGate(scene, _log);
         if (script is not null) _script = new ScriptRunner(script, this);
+        _overlays = new ServiceOverlays(_platform); // overlays
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -78,6 +83,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             _graphics.ApplyChanges();
         }
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
+        Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
+        Window.KeyDown += (_, e) => { if (_quitReason is null) _overlays.Key(e.Key); };
         Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
         Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
@@ -88,6 +96,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     protected override void LoadContent()
     {
         _renderer = new SceneRenderer(GraphicsDevice);
+        _overlayPainter = new OverlayPainter(GraphicsDevice); // overlays
+        _overlayBatch = new SpriteBatch(GraphicsDevice); // overlays
         _platform.RenderTarget = _renderer;
         _audio = DesktopAudio.TryCreate(_log);
         if (_audio is not null) _platform.Audio = _audio;
@@ -135,6 +145,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (_screenshotsThisFrame.Count == 0)
         {
             _renderer!.Draw(_scene, _input);
+            DrawOverlays(); // overlays
         }
         else
         {
@@ -177,6 +188,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             SdlEventWatch.Uninstall();
             _audio?.Dispose();
             _renderer?.Dispose();
+            _overlayPainter?.Dispose(); // overlays
+            _overlayBatch?.Dispose(); // overlays
         }
         base.Dispose(disposing);
     }
@@ -201,7 +214,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         {
             try
             {
-                SceneDump.Write(dump, _scene, _renderer!.MappingFor(_scene));
+                SceneDump.Write(dump, _scene, _renderer!.MappingFor(_scene), _overlays.Entries());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -259,9 +272,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         switch (e.Kind)
         {
-            case RawEventKind.PointerMoved: _input.Moved(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerDown: _input.Down(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerUp: _input.Up(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerMoved or RawEventKind.PointerDown or RawEventKind.PointerUp: Pointer(e.Kind, ToCanvas(e.X, e.Y)); break;
             case RawEventKind.Wheel: break; // nothing scrolls yet
             case RawEventKind.FocusGained: OnFocus(true); break;
             case RawEventKind.FocusLost: OnFocus(false); break;
@@ -287,10 +298,34 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         var m = Mouse.GetState(Window);
         var canvas = ToCanvas(m.X, m.Y);
-        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) _input.Moved(canvas);
-        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) _input.Down(canvas);
-        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) _input.Up(canvas);
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Pointer(RawEventKind.PointerMoved, canvas);
+        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) Pointer(RawEventKind.PointerDown, canvas);
+        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Pointer(RawEventKind.PointerUp, canvas);
         _lastMouse = m;
+    }
+
+    /// <summary>A pointer event at a canvas point: an open overlay takes it first, else the scene gets it.</summary>
+    private void Pointer(RawEventKind kind, Vector2 canvas)
+    {
+        if (_overlays.Pointer(kind, canvas)) return; // overlays
+        switch (kind)
+        {
+            case RawEventKind.PointerMoved: _input.Moved(canvas); break;
+            case RawEventKind.PointerDown: _input.Down(canvas); break;
+            case RawEventKind.PointerUp: _input.Up(canvas); break;
+        }
+    }
+
+    // overlays: drawn over the finished scene.
+    private void DrawOverlays()
+    {
+        if (!_overlays.IsOpen) return;
+        var mapping = _renderer!.MappingFor(_scene);
+        GraphicsDevice.Viewport = new Viewport(0, 0, mapping.BackBufferWidth, mapping.BackBufferHeight);
+        _overlayBatch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _overlayPainter!.Use(_overlayBatch, mapping);
+        _overlays.Draw(_overlayPainter, _platform.MainLoop.Now);
+        _overlayBatch.End();
     }
 
     /// <summary>Window coordinates to canvas units, through the back buffer (which may be denser on a high-DPI screen).</summary>
@@ -307,6 +342,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     void IScriptHost.Press(string name)
     {
+        if (_overlays.Press(name)) return; // overlays
         if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
         else _log.Line($"script: no button named '{name}' now; press ignored");
     }
@@ -314,9 +350,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     void IScriptHost.Click(float canvasX, float canvasY)
     {
         var p = new Vector2(canvasX, canvasY);
-        _input.Moved(p);
-        _input.Down(p);
-        _input.Up(p);
+        Pointer(RawEventKind.PointerMoved, p);
+        Pointer(RawEventKind.PointerDown, p);
+        Pointer(RawEventKind.PointerUp, p);
     }
 
     void IScriptHost.SetSlider(string name, float value)
@@ -328,4 +364,5 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     void IScriptHost.Pause() => _pause.Set(true, "script");
     void IScriptHost.Resume() => _pause.Set(false, "script");
     void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
+    void IScriptHost.Type(string text) => _overlays.Type(text); // overlays
 }

@@ -86,10 +86,19 @@ internal sealed class ServiceOverlays
         return true;
     }
 
-    /// <summary>A scripted press of an overlay button; only the topmost open panel's buttons can be pressed.</summary>
+    /// <summary>
+    /// A scripted press. An overlay button is pressed only while its panel is the topmost one; a scene
+    /// button behind an open overlay cannot be reached, as a click on it would not be. True when the press
+    /// was handled here.
+    /// </summary>
     public bool Press(string name)
     {
-        if (!ButtonNames.Contains(name)) return false;
+        if (!ButtonNames.Contains(name))
+        {
+            if (!IsOpen) return false;
+            _log.Line($"script: '{name}' is behind an open overlay; press ignored");
+            return true;
+        }
         if (Top?.Buttons.FirstOrDefault(b => b.Name == name) is { } button) button.Press();
         else _log.Line($"script: overlay button '{name}' is not on screen now; press ignored");
         return true;
