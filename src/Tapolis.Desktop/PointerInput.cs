@@ -16,6 +16,16 @@ internal sealed class PointerInput
     private Vector2 _position;
     private bool _hoverDirty = true;
     private SceneObject? _hovered;
+    private LayoutRect? _drag;
+    private bool _dragging;
+    private Vector2 _dragStart;
+    private float _dragStartOffset;
+
+    /// <summary>Canvas pixels a press must travel across a list before it becomes a drag.</summary>
+    internal const float DragThreshold = 14f;
+
+    /// <summary>Canvas pixels one notch of the wheel scrolls.</summary>
+    internal const float WheelStep = 95f;
 
     public PointerInput(Scene scene) => _scene = scene;
 
@@ -41,19 +51,47 @@ internal sealed class PointerInput
     public void Moved(Vector2 canvas)
     {
         SetPosition(canvas);
-        if (Held?.Get<Slider>() is { } slider) QueueSliderAt(slider, canvas);
+        if (Held?.Get<Slider>() is { } slider)
+        {
+            QueueSliderAt(slider, canvas);
+            return;
+        }
+        if (_drag is { } drag)
+        {
+            // A press that travels is a drag of the list, not a press of the card it began on.
+            if (!_dragging && MathF.Abs(canvas.Y - _dragStart.Y) >= DragThreshold)
+            {
+                _dragging = true;
+                Held = null;
+            }
+            if (_dragging) Scrolling.ScrollTo(drag, _dragStartOffset - (canvas.Y - _dragStart.Y));
+        }
     }
 
     public void Down(Vector2 canvas)
     {
         SetPosition(canvas);
         Held = ControlAt(_scene, canvas);
+        _drag = Held?.Get<Slider>() is null ? Scrolling.ScrollAt(_scene, canvas) : null;
+        _dragging = false;
+        _dragStart = canvas;
+        _dragStartOffset = _drag?.ScrollOffset ?? 0f;
         if (Held?.Get<Slider>() is { } slider) QueueSliderAt(slider, canvas);
+    }
+
+    /// <summary>A turn of the mouse wheel: the list under the pointer scrolls, up for a positive turn.</summary>
+    public void Wheel(float notches)
+    {
+        if (Scrolling.ScrollAt(_scene, _position) is not { } list) return;
+        Scrolling.ScrollTo(list, list.ScrollOffset - notches * WheelStep);
+        _hoverDirty = true;
     }
 
     public void Up(Vector2 canvas)
     {
         SetPosition(canvas);
+        _drag = null;
+        _dragging = false;
         var held = Held;
         Held = null;
         if (held is null) return;
@@ -107,21 +145,36 @@ internal sealed class PointerInput
     /// </summary>
     public static SceneObject? ControlAt(Scene scene, Vector2 canvas)
     {
-        SceneObject? top = null;
-        foreach (var child in scene.Root.Children) TopmostAt(child, canvas, ref top);
+        var top = ObjectAt(scene, canvas);
         for (var o = top; o is not null && o != scene.Root; o = o.Parent)
             if (o.Get<Button>() is not null || o.Get<Slider>() is not null) return o;
         return null;
+    }
+
+    /// <summary>The topmost shown area under the point, whatever it carries.</summary>
+    public static SceneObject? ObjectAt(Scene scene, Vector2 canvas)
+    {
+        SceneObject? top = null;
+        foreach (var child in scene.Root.Children) TopmostAt(child, canvas, ref top);
+        return top;
     }
 
     private static void TopmostAt(SceneObject obj, Vector2 canvas, ref SceneObject? top)
     {
         // A hidden object hides its whole subtree, so there is nothing under it to hit.
         if (!obj.Shown) return;
-        if (obj.Get<LayoutRect>() is { } layout && Contains(layout.CanvasRect(), canvas)) top = obj;
+        if (obj.Get<LayoutRect>() is { } layout)
+        {
+            // Decorations such as the tap pop-ups let presses through to what lies beneath.
+            if (!layout.PointerTarget) return;
+            var inside = Contains(layout.CanvasRect(), canvas);
+            if (inside) top = obj;
+            // A list shows its children only inside its own rectangle; what is scrolled out cannot be hit.
+            else if (layout.Scrolls) return;
+        }
         foreach (var child in obj.Children) TopmostAt(child, canvas, ref top);
     }
 
-    private static bool Contains((float X, float Y, float Width, float Height) r, Vector2 p) =>
+    internal static bool Contains((float X, float Y, float Width, float Height) r, Vector2 p) =>
         p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
 }

@@ -6,8 +6,8 @@ namespace Tapolis.Desktop;
 
 internal static class Program
 {
-    /// <summary>The layout that the window hosts; the game's own scene replaces the stand-in here.</summary>
-    internal static ISceneFactory SceneFactory { get; set; } = new StandInSceneFactory();
+    /// <summary>The layout that the window hosts; null means the game's own scene.</summary>
+    internal static ISceneFactory? SceneFactory { get; set; }
 
     public static int Main(string[] args)
     {
@@ -63,7 +63,7 @@ internal static class Program
 
         var store = StoreHosts.Open(dataDir, log);
         var platform = new PlatformServices(store.Store) { Log = log };
-        var scene = SceneFactory.Build(platform);
+        var scene = (SceneFactory ?? new GameSceneFactory(dataDir)).Build(platform);
         if (script is not null)
         {
             try

@@ -1,4 +1,6 @@
 using Tapolis.Game.Platform;
+using Tapolis.Game.Screens;
+using Tapolis.Game.Services;
 
 namespace Tapolis.Desktop;
 
@@ -6,6 +8,19 @@ namespace Tapolis.Desktop;
 internal interface ISceneFactory
 {
     Scene Build(PlatformServices platform);
+}
+
+/// <summary>
+/// The game itself: the local service clients first (the scene's behaviours reach them at their start),
+/// then the designers' layout with the desktop's own click and music.
+/// </summary>
+internal sealed class GameSceneFactory(string dataDir) : ISceneFactory
+{
+    public Scene Build(PlatformServices platform)
+    {
+        LocalServices.Install(platform, dataDir);
+        return GameScene.Build(platform, new SceneClips(SoundBank.Click, SoundBank.Music));
+    }
 }
 
 /// <summary>A factory from a plain function, for tests and small tools.</summary>

@@ -2,7 +2,9 @@ using System.Text.RegularExpressions;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Tapolis.Desktop.Render;
 using Tapolis.Game.Platform;
+using RectangleF = System.Drawing.RectangleF;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaRect = Microsoft.Xna.Framework.Rectangle;
 
@@ -10,65 +12,64 @@ namespace Tapolis.Desktop;
 
 /// <summary>
 /// Draws the scene model: the whole back buffer black, the camera's before-render notice, then the
-/// canvas scaled into the camera's viewport. Text is rasterised at the size it appears on screen, so it
-/// stays sharp from a small window up to 4K.
+/// canvas in the camera's viewport, then the overlays. What to draw is worked out once per change of the
+/// scene (its version) or of the window; a frame only walks that list and reads the pointer and the clock.
+/// Text is rasterised at the size it appears on screen, so it stays sharp from a small window up to 4K.
 /// </summary>
 internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 {
-    private const int CircleSize = 128;
-    private static readonly XnaColor SkyTop = new(120, 196, 240);
-    private static readonly XnaColor SkyBottom = new(200, 236, 250);
-    private static readonly XnaColor ButtonFace = new(255, 170, 40);
-    private static readonly XnaColor ButtonHover = new(255, 192, 80);
-    private static readonly XnaColor ButtonPressed = new(226, 138, 20);
-    private static readonly XnaColor ButtonDisabled = new(170, 170, 170);
-    private static readonly XnaColor Shadow = new(0, 0, 0, 60);
-    private static readonly XnaColor TextDark = new(24, 44, 72);
-    private static readonly XnaColor TrackColor = XnaColor.White * 0.6f; // premultiplied, as the sprite blend expects
-    private static readonly XnaColor TrackFill = new(40, 130, 210);
-
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
-    private readonly Texture2D _pixel;
-    private readonly Texture2D _circle;
+    private readonly Shapes _shapes;
+    private readonly ISceneArt _art;
     private readonly FontSystem _fonts;
+    private readonly TextLayouts _texts;
     private readonly BasicEffect _flat;
     private readonly VertexPositionColor[] _gradient = new VertexPositionColor[4];
     private readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly SceneDrawList _list;
+    private readonly OverlayCanvas _overlayCanvas;
 
     public SceneRenderer(GraphicsDevice device)
     {
         _device = device;
         _batch = new SpriteBatch(device);
-        _pixel = new Texture2D(device, 1, 1);
-        _pixel.SetData([XnaColor.White]);
-        _circle = MakeCircle(device, CircleSize);
+        _shapes = new Shapes(device, _batch);
+        // The one place the city's drawings come from.
+        _art = new BlockArt(_shapes);
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
         _fonts.AddFont(LoadBundledFont());
+        _texts = new TextLayouts(_fonts);
+        _list = new SceneDrawList(_texts);
+        _overlayCanvas = new OverlayCanvas(_shapes, _texts);
     }
 
     private int Width => _device.PresentationParameters.BackBufferWidth;
     private int Height => _device.PresentationParameters.BackBufferHeight;
 
+    /// <summary>How many times the draw list was worked out; it should follow the scene's changes, not the frames.</summary>
+    internal int Rebuilds => _list.Rebuilds;
+
     /// <summary>The mapping of the canvas onto the back buffer through the scene's camera, as it is now.</summary>
     public CanvasMapping MappingFor(Scene scene) =>
         new(scene.MainCamera?.Viewport ?? ViewportRect.Full, Width, Height);
 
-    public void Draw(Scene scene, PointerInput input) => DrawFrame(scene, input);
+    public void Draw(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays = null) => DrawFrame(scene, input, overlays);
 
     /// <summary>
     /// Draws the frame into a texture first and saves it to each path, then shows it. Reading the back
     /// buffer itself is not reliable: parts of a window that is not fully on screen yet may read back
     /// as black on some systems, while a texture always holds exactly what was drawn.
     /// </summary>
-    public void DrawAndCapture(Scene scene, PointerInput input, IReadOnlyList<string> paths, Action<string, Exception?> saved)
+    public void DrawAndCapture(Scene scene, PointerInput input, IReadOnlyList<string> paths, Action<string, Exception?> saved,
+        IReadOnlyList<IOverlay>? overlays = null)
     {
         var w = Width;
         var h = Height;
         using var target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24);
         _device.SetRenderTarget(target);
-        DrawFrame(scene, input);
+        DrawFrame(scene, input, overlays);
         _device.SetRenderTarget(null);
 
         var data = new XnaColor[w * h];
@@ -101,7 +102,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch.End();
     }
 
-    private void DrawFrame(Scene scene, PointerInput input)
+    private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays)
     {
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _device.Clear(XnaColor.Black);
@@ -111,13 +112,28 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
         var mapping = MappingFor(scene);
         if (mapping.Viewport.IsEmpty) return;
+        _list.Update(scene, mapping);
+        var time = (float)(scene.Platform.Time.Time % 3600.0);
+
         _device.Viewport = new Viewport(0, 0, Width, Height);
-        _device.ScissorRectangle = ToXna(mapping.Viewport);
-        DrawBackground(mapping);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipped);
-        foreach (var child in scene.Root.Children) DrawTree(child, mapping, input);
+        var viewport = ToXna(mapping.Viewport);
+        _device.ScissorRectangle = viewport;
+        DrawBackground(mapping, _list.BackgroundTop, _list.BackgroundBottom);
+        Begin();
+        if (_list.Outdoors) DrawOutdoors(mapping, time);
+        var items = _list.Items;
+        for (var i = 0; i < items.Count; i++) DrawItem(items[i], mapping, input, time, viewport);
+
+        if (overlays is { Count: > 0 })
+        {
+            _overlayCanvas.Set(mapping, time);
+            for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_overlayCanvas);
+        }
         _batch.End();
     }
+
+    private void Begin() =>
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipped);
 
     public void Clear(ViewportRect viewport, ColorRgba color, bool depth)
     {
@@ -132,22 +148,22 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // A clear of part of the screen: the 2D canvas has no depth to keep, so filling the rectangle is the clear.
         if (rect.IsEmpty) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-        _batch.Draw(_pixel, ToXna(rect), c);
+        _batch.Draw(_shapes.Pixel, ToXna(rect), c);
         _batch.End();
     }
 
     /// <summary>
-    /// The sky: one opaque quad whose colours the rasteriser blends from top to bottom. It covers the
-    /// whole canvas every frame, so it is drawn the cheapest way there is: no texture and no blending.
+    /// The backdrop of the topmost screen: one opaque quad whose colours the rasteriser blends from top to
+    /// bottom. It covers the whole canvas every frame, so it is drawn the cheapest way there is.
     /// </summary>
-    private void DrawBackground(CanvasMapping m)
+    private void DrawBackground(CanvasMapping m, XnaColor top, XnaColor bottom)
     {
         var v = m.Viewport;
         _device.Viewport = new Viewport(v.X, v.Y, v.Width, v.Height);
-        _gradient[0] = new VertexPositionColor(new Vector3(-1, 1, 0), SkyTop);
-        _gradient[1] = new VertexPositionColor(new Vector3(1, 1, 0), SkyTop);
-        _gradient[2] = new VertexPositionColor(new Vector3(-1, -1, 0), SkyBottom);
-        _gradient[3] = new VertexPositionColor(new Vector3(1, -1, 0), SkyBottom);
+        _gradient[0] = new VertexPositionColor(new Vector3(-1, 1, 0), top);
+        _gradient[1] = new VertexPositionColor(new Vector3(1, 1, 0), top);
+        _gradient[2] = new VertexPositionColor(new Vector3(-1, -1, 0), bottom);
+        _gradient[3] = new VertexPositionColor(new Vector3(1, -1, 0), bottom);
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
@@ -159,113 +175,206 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _device.Viewport = new Viewport(0, 0, Width, Height);
     }
 
-    private void DrawTree(SceneObject obj, CanvasMapping m, PointerInput input)
+    // Drifting clouds and rolling hills under the tap screen's sky.
+    private void DrawOutdoors(CanvasMapping m, float time)
     {
-        if (!obj.Shown) return;
-        if (obj.Get<LayoutRect>() is { } layout) DrawObject(obj, layout, m, input);
-        foreach (var child in obj.Children) DrawTree(child, m, input);
+        var s = m.ScaleY;
+        for (var i = 0; i < 4; i++)
+        {
+            var w = (260f + 70f * i) * s;
+            var span = m.Viewport.Width + w * 2;
+            var x = m.Viewport.X - w + (i * 0.29f * span + time * (6f + 3f * i) * s) % span;
+            var y = m.Viewport.Y + (150f + 95f * ((i * 37) % 4)) * s;
+            Cloud(x, y, w);
+        }
+        var baseY = m.Viewport.Y + 790f * s;
+        var left = m.Viewport.X;
+        var width = m.Viewport.Width;
+        _shapes.Ellipse(new RectangleF(left - 200 * s, baseY - 40 * s, 1100 * s, 340 * s), Look.HillFar);
+        _shapes.Ellipse(new RectangleF(left + 1050 * s, baseY - 70 * s, 1200 * s, 380 * s), Look.HillFar);
+        _shapes.Ellipse(new RectangleF(left + 420 * s, baseY + 10 * s, 1200 * s, 300 * s), Look.HillNear);
+        _shapes.Fill(new RectangleF(left, baseY + 110 * s, width, 70 * s), Look.Ground);
     }
 
-    private void DrawObject(SceneObject obj, LayoutRect layout, CanvasMapping m, PointerInput input)
+    private void Cloud(float x, float y, float w)
     {
-        var c = layout.CanvasRect();
-        var rect = m.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
-        if (rect.IsEmpty) return;
-        var radius = (int)MathF.Min(24f * m.ScaleY, MathF.Min(rect.Width, rect.Height) / 2f);
-
-        if (layout.Color != 0) FillRoundedRect(rect, radius, FromRgba(layout.Color));
-
-        if (obj.Get<Button>() is { } button)
-        {
-            var face = !button.Interactable ? ButtonDisabled
-                : input.Held == obj && input.Hovered == obj ? ButtonPressed
-                : input.Hovered == obj ? ButtonHover
-                : ButtonFace;
-            var lift = Math.Max(1, (int)(8 * m.ScaleY));
-            var pressedDown = input.Held == obj && input.Hovered == obj ? lift / 2 : 0;
-            FillRoundedRect(new PixelRect(rect.X, rect.Y + lift, rect.Width, rect.Height), radius, Shadow);
-            FillRoundedRect(new PixelRect(rect.X, rect.Y + pressedDown, rect.Width, rect.Height), radius, face);
-        }
-
-        if (obj.Get<Slider>() is { } slider)
-        {
-            var range = slider.MaxValue - slider.MinValue;
-            var t = range > 0 ? (slider.Value - slider.MinValue) / range : 0f;
-            var trackH = Math.Max(2, rect.Height / 4);
-            var track = new PixelRect(rect.X, rect.Y + (rect.Height - trackH) / 2, rect.Width, trackH);
-            FillRoundedRect(track, trackH / 2, TrackColor);
-            FillRoundedRect(track with { Width = (int)(rect.Width * t) }, trackH / 2, TrackFill);
-            var knob = rect.Height;
-            var knobX = rect.X + (int)(rect.Width * t) - knob / 2;
-            _batch.Draw(_circle, new XnaRect(knobX, rect.Y + knob / 12, knob, knob), Shadow);
-            _batch.Draw(_circle, new XnaRect(knobX, rect.Y, knob, knob), input.Held == obj ? ButtonPressed : ButtonFace);
-        }
-
-        var text = obj.Get<TextLabel>()?.Text ?? (obj.Get<RichTextLabel>()?.Text is { } rich ? StripMarkup(rich) : null);
-        if (!string.IsNullOrEmpty(text)) DrawLabel(obj, text, rect, m, layout.FontSize);
+        var c = Look.Cloud * 0.85f;
+        _shapes.Ellipse(new RectangleF(x, y + w * 0.12f, w, w * 0.3f), c);
+        _shapes.Ellipse(new RectangleF(x + w * 0.18f, y - w * 0.02f, w * 0.42f, w * 0.34f), c);
+        _shapes.Ellipse(new RectangleF(x + w * 0.45f, y + w * 0.04f, w * 0.34f, w * 0.26f), c);
     }
 
-    private void DrawLabel(SceneObject obj, string text, PixelRect rect, CanvasMapping m, float fontSize)
+    private void DrawItem(in DrawItem it, CanvasMapping m, PointerInput input, float time, XnaRect viewport)
     {
-        var onButton = false;
-        for (var o = obj; o is not null; o = o.Parent) onButton |= o.Get<Button>() is not null;
-        var size = fontSize > 0 ? MathF.Max(6f, fontSize * m.ScaleY) : Math.Clamp(rect.Height * 0.45f, 6f, 96f * m.ScaleY + 6f);
-        var font = _fonts.GetFont(MathF.Round(size));
-        var measured = font.MeasureString(text);
-        if (measured.X > rect.Width * 0.95f && measured.X > 0)
+        var s = m.ScaleY;
+        var r = it.Rect;
+        switch (it.Kind)
         {
-            font = _fonts.GetFont(MathF.Max(6f, MathF.Floor(size * rect.Width * 0.95f / measured.X)));
-            measured = font.MeasureString(text);
-        }
-        var position = new Vector2(rect.X + (rect.Width - measured.X) / 2f, rect.Y + (rect.Height - measured.Y) / 2f);
-        position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-        if (onButton)
-        {
-            _batch.DrawString(font, text, position + new Vector2(0, MathF.Max(1, size / 24)), Shadow);
-            _batch.DrawString(font, text, position, XnaColor.White);
-        }
-        else
-        {
-            _batch.DrawString(font, text, position, TextDark);
-        }
-    }
-
-    private void FillRoundedRect(PixelRect r, int radius, XnaColor color)
-    {
-        if (r.IsEmpty) return;
-        radius = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
-        if (radius < 2)
-        {
-            _batch.Draw(_pixel, ToXna(r), color);
-            return;
-        }
-        var d = radius * 2;
-        var half = CircleSize / 2;
-        // Middle column, then the left and right columns between the corners, then the four corners.
-        _batch.Draw(_pixel, new XnaRect(r.X + radius, r.Y, r.Width - d, r.Height), color);
-        _batch.Draw(_pixel, new XnaRect(r.X, r.Y + radius, radius, r.Height - d), color);
-        _batch.Draw(_pixel, new XnaRect(r.X + r.Width - radius, r.Y + radius, radius, r.Height - d), color);
-        _batch.Draw(_circle, new XnaRect(r.X, r.Y, radius, radius), new XnaRect(0, 0, half, half), color);
-        _batch.Draw(_circle, new XnaRect(r.X + r.Width - radius, r.Y, radius, radius), new XnaRect(half, 0, half, half), color);
-        _batch.Draw(_circle, new XnaRect(r.X, r.Y + r.Height - radius, radius, radius), new XnaRect(0, half, half, half), color);
-        _batch.Draw(_circle, new XnaRect(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), new XnaRect(half, half, half, half), color);
-    }
-
-    private static Texture2D MakeCircle(GraphicsDevice device, int size)
-    {
-        var data = new XnaColor[size * size];
-        var c = (size - 1) / 2f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
+            case ItemKind.Fill:
+                _shapes.Fill(r, it.Color);
+                break;
+            case ItemKind.Panel:
+                _shapes.Rounded(Offset(r, 0, 5 * s), Look.PanelRadius * s, Look.Shadow);
+                _shapes.Rounded(r, Look.PanelRadius * s, it.Color);
+                break;
+            case ItemKind.Bar:
+                _shapes.Fill(new RectangleF(r.X, r.Y - 4 * s, r.Width, 4 * s), Look.BarEdge);
+                _shapes.Fill(r, Look.Bar);
+                break;
+            case ItemKind.Button:
+            case ItemKind.NavButton:
+                DrawButton(it, input, s);
+                break;
+            case ItemKind.Card:
+                DrawCard(it, input, s);
+                break;
+            case ItemKind.Coin:
             {
-                var dist = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
-                var a = Math.Clamp(size / 2f - dist, 0f, 1f);
-                data[y * size + x] = XnaColor.White * a; // premultiplied, as the sprite blend expects
+                var pressed = Pressed(it.Obj, input);
+                var k = pressed ? 0.94f : 1f - 0.05f * _list.CoinPulse(it.Obj, time);
+                var c = new RectangleF(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
+                _art.DrawCoin(c, pressed, time);
+                break;
             }
-        var texture = new Texture2D(device, size, size);
-        texture.SetData(data);
-        return texture;
+            case ItemKind.Text:
+                DrawText(it, input, s);
+                break;
+            case ItemKind.Tier:
+                _shapes.Rounded(r, 16 * s, Look.TierBadge);
+                break;
+            case ItemKind.Slider:
+                DrawSlider(it, input, s);
+                break;
+            case ItemKind.Art:
+                if (!_art.DrawObject(it.Obj.Name, r, time) && it.Color.A > 0) _shapes.Rounded(r, 12 * s, it.Color);
+                break;
+            case ItemKind.Popup:
+                break;
+            case ItemKind.ClipBegin:
+                _batch.End();
+                _device.ScissorRectangle = XnaRect.Intersect(viewport, new XnaRect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height));
+                Begin();
+                break;
+            case ItemKind.ClipEnd:
+                _batch.End();
+                _device.ScissorRectangle = viewport;
+                Begin();
+                if (it.ThumbLength < 1f)
+                {
+                    var bar = new RectangleF(r.Right + 6 * s, r.Y, 8 * s, r.Height);
+                    _shapes.Rounded(bar, 4 * s, Look.Track);
+                    _shapes.Rounded(new RectangleF(bar.X, r.Y + r.Height * it.ThumbStart, bar.Width, r.Height * it.ThumbLength), 4 * s, Look.ScrollThumb);
+                }
+                break;
+        }
     }
+
+    private static bool Pressed(SceneObject control, PointerInput input) => input.Held == control && input.Hovered == control;
+
+    private void DrawButton(in DrawItem it, PointerInput input, float s)
+    {
+        var button = it.Obj.Get<Button>();
+        var enabled = button?.Interactable ?? true;
+        var pressed = enabled && Pressed(it.Obj, input);
+        var hover = enabled && !pressed && input.Hovered == it.Obj && (input.Held is null || input.Held == it.Obj);
+        var nav = it.Kind == ItemKind.NavButton;
+        var active = nav && it.Dimmed; // the bar's button of the screen on show
+        var face = !enabled ? Look.ButtonDisabled
+            : nav ? (pressed ? Look.NavPressed : active ? Look.NavActive : hover ? Look.NavHover : Look.NavFace)
+            : pressed ? Look.ButtonPressed : hover ? Look.ButtonHover : Look.ButtonFace;
+        var r = it.Rect;
+        var lift = MathF.Max(2f, Look.Lift * s);
+        var radius = Look.ButtonRadius * s;
+        _shapes.Rounded(Offset(r, 0, lift), radius, Look.Shadow);
+        _shapes.Rounded(Offset(r, 0, lift * 0.6f), radius, XnaColor.Lerp(face, XnaColor.Black, 0.22f));
+        var top = Offset(r, 0, pressed ? lift * 0.5f : hover ? -lift * 0.15f : 0f);
+        _shapes.Rounded(top, radius, face);
+        // A soft highlight along the upper half makes the face read as raised.
+        _shapes.Rounded(new RectangleF(top.X + 4 * s, top.Y + 3 * s, top.Width - 8 * s, top.Height * 0.42f), radius * 0.8f, XnaColor.White * 0.16f);
+    }
+
+    private void DrawCard(in DrawItem it, PointerInput input, float s)
+    {
+        var pressed = Pressed(it.Obj, input);
+        var hover = !pressed && input.Hovered == it.Obj && input.Held is null;
+        var r = Offset(it.Rect, 0, pressed ? 3 * s : 0);
+        var radius = Look.CardRadius * s;
+        var face = it.Dimmed ? Look.CardDimmed : pressed ? Look.CardPressed : hover ? Look.CardHover : Look.CardFace;
+        if (!it.Dimmed) _shapes.Rounded(Offset(it.Rect, 0, 6 * s), radius, Look.Shadow);
+        if (hover) _shapes.Rounded(Inflate(r, 3 * s), radius + 3 * s, Look.ButtonFace);
+        _shapes.Rounded(r, radius, face);
+        var stripe = it.Dimmed ? Look.CardStripeDimmed : it.Number <= 4 ? Look.CardJob : Look.CardBusiness;
+        _shapes.Rounded(new RectangleF(r.X, r.Y, Look.CardStripe * s * 2, r.Height), radius, stripe);
+        _shapes.Fill(new RectangleF(r.X + Look.CardStripe * s, r.Y, Look.CardStripe * s, r.Height), face);
+    }
+
+    private void DrawSlider(in DrawItem it, PointerInput input, float s)
+    {
+        var slider = it.Obj.Get<Slider>();
+        if (slider is null) return;
+        var r = it.Rect;
+        var range = slider.MaxValue - slider.MinValue;
+        var t = range > 0 ? (slider.Value - slider.MinValue) / range : 0f;
+        var trackH = MathF.Max(4f, 12f * s);
+        var knob = MathF.Max(12f, r.Height * 1.1f);
+        var track = new RectangleF(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
+        _shapes.Rounded(track, trackH / 2, Look.Track);
+        _shapes.Rounded(new RectangleF(track.X, track.Y, MathF.Max(trackH, r.Width * t), trackH), trackH / 2, Look.TrackFill);
+        var kx = r.X + r.Width * t - knob / 2;
+        var ky = r.Y + (r.Height - knob) / 2;
+        var held = input.Held == it.Obj;
+        var hover = input.Hovered == it.Obj;
+        _shapes.Ellipse(new RectangleF(kx, ky + 3 * s, knob, knob), Look.Shadow);
+        _shapes.Ellipse(new RectangleF(kx, ky, knob, knob), held ? Look.ButtonPressed : hover ? Look.ButtonHover : Look.ButtonFace);
+        _shapes.Ellipse(new RectangleF(kx + knob * 0.3f, ky + knob * 0.3f, knob * 0.4f, knob * 0.4f), XnaColor.White * 0.9f);
+    }
+
+    private void DrawText(in DrawItem it, PointerInput input, float s)
+    {
+        var layout = it.Text!;
+        var r = it.Rect;
+        var dy = 0f;
+        if (it.Control is { } control)
+        {
+            var pressed = Pressed(control, input);
+            var hover = !pressed && input.Hovered == control && input.Held is null;
+            var lift = MathF.Max(2f, Look.Lift * s);
+            if (it.Role == TextRole.OnButton) dy = pressed ? lift * 0.5f : hover ? -lift * 0.15f : 0f;
+            else if (it.Role == TextRole.OnCard && pressed) dy = 3 * s;
+        }
+        var y = MathF.Round(r.Y + (r.Height - layout.Size.Y) / 2f + dy);
+        var bold = it.Role is TextRole.Title or TextRole.OnButton or TextRole.Popup or TextRole.OnCoin;
+        var boldOffset = MathF.Max(1f, layout.PixelSize / 36f);
+        for (var i = 0; i < layout.Lines.Length; i++, y += layout.LineHeight)
+        {
+            var line = layout.Lines[i];
+            if (line.Length == 0) continue;
+            var x = MathF.Round(it.Centered ? r.X + (r.Width - layout.Widths[i]) / 2f : r.X);
+            var p = new Vector2(x, y);
+            var color = it.Color;
+            // On a card the first line is the name: a touch heavier than the figures under it.
+            var heavy = bold || it.Role == TextRole.OnCard && i == 0;
+            switch (it.Role)
+            {
+                case TextRole.OnButton:
+                    _batch.DrawString(layout.Font, line, p + new Vector2(0, MathF.Max(1, layout.PixelSize / 18f)), Look.Shadow);
+                    break;
+                case TextRole.Popup:
+                    var o = MathF.Max(1.5f, layout.PixelSize / 16f);
+                    var edge = Look.PopupOutline * (color.A / 255f);
+                    _batch.DrawString(layout.Font, line, p + new Vector2(-o, 0), edge);
+                    _batch.DrawString(layout.Font, line, p + new Vector2(o + boldOffset, 0), edge);
+                    _batch.DrawString(layout.Font, line, p + new Vector2(0, -o), edge);
+                    _batch.DrawString(layout.Font, line, p + new Vector2(0, o), edge);
+                    break;
+            }
+            _batch.DrawString(layout.Font, line, p, color);
+            if (heavy) _batch.DrawString(layout.Font, line, p + new Vector2(boldOffset, 0), color);
+        }
+    }
+
+    private static RectangleF Offset(RectangleF r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width, r.Height);
+    private static RectangleF Inflate(RectangleF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private static byte[] LoadBundledFont()
     {
@@ -281,16 +390,13 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     internal static string StripMarkup(string text) => MarkupTag().Replace(text, "");
 
-    private static XnaColor FromRgba(uint rgba) =>
-        XnaColor.FromNonPremultiplied((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
-
     private static XnaRect ToXna(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
 
     public void Dispose()
     {
         _batch.Dispose();
-        _pixel.Dispose();
-        _circle.Dispose();
+        _shapes.Dispose();
+        _art.Dispose();
         _fonts.Dispose();
         _clipped.Dispose();
         _flat.Dispose();

@@ -85,8 +85,9 @@ internal sealed class ScriptRunner
                     _host.Resume();
                     break;
                 case ScriptVerb.Screenshot:
+                    // The picture is of this frame; what the script does next belongs to the frames after it.
                     _host.Screenshot(c.Name!);
-                    break;
+                    return;
                 case ScriptVerb.Type:
                     _host.Type(c.Name!);
                     break;

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Tapolis.Desktop.Overlays;
+using Tapolis.Desktop.Render;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop;
@@ -29,8 +30,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
     private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
-    private OverlayPainter? _overlayPainter; // overlays
-    private SpriteBatch? _overlayBatch; // overlays
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
@@ -53,6 +52,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _pause = new AppPauseGate(scene, _log);
         if (script is not null) _script = new ScriptRunner(script, this);
         _overlays = new ServiceOverlays(_platform); // overlays
+        Overlays.Add(_overlays); // overlays
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -69,6 +69,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         Window.Title = "Tapolis";
         Window.AllowUserResizing = true;
     }
+
+    /// <summary>Drawn over the scene in this order; the last sees pointer input first and may keep it from the scene.</summary>
+    public List<IOverlay> Overlays { get; } = new();
 
     /// <summary>Set from a signal handler thread; the main loop picks it up at the next input phase.</summary>
     public volatile string? ExternalQuitRequest;
@@ -96,8 +99,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     protected override void LoadContent()
     {
         _renderer = new SceneRenderer(GraphicsDevice);
-        _overlayPainter = new OverlayPainter(GraphicsDevice); // overlays
-        _overlayBatch = new SpriteBatch(GraphicsDevice); // overlays
         _platform.RenderTarget = _renderer;
         _audio = DesktopAudio.TryCreate(_log);
         if (_audio is not null) _platform.Audio = _audio;
@@ -114,7 +115,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
         ReadInput();
-        if (_quitReason is null) _script?.Step(dt);
+        // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
+        // before it, the script waits for it, so the picture shows the moment the script meant.
+        if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
         _input.DispatchNotices();
         if (ExternalQuitRequest is { } signal) Quit(signal);
         if (_quitReason is not null)
@@ -144,13 +147,12 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (_quitReason is not null && _options.Screenshot is { } last) _screenshotsThisFrame.Add(last);
         if (_screenshotsThisFrame.Count == 0)
         {
-            _renderer!.Draw(_scene, _input);
-            DrawOverlays(); // overlays
+            _renderer!.Draw(_scene, _input, Overlays);
         }
         else
         {
             _renderer!.DrawAndCapture(_scene, _input, _screenshotsThisFrame, (path, problem) =>
-                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"));
+                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"), Overlays);
             _screenshotsThisFrame.Clear();
         }
 
@@ -188,8 +190,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             SdlEventWatch.Uninstall();
             _audio?.Dispose();
             _renderer?.Dispose();
-            _overlayPainter?.Dispose(); // overlays
-            _overlayBatch?.Dispose(); // overlays
+            _overlays.Dispose(); // overlays
         }
         base.Dispose(disposing);
     }
@@ -272,14 +273,26 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         switch (e.Kind)
         {
-            case RawEventKind.PointerMoved or RawEventKind.PointerDown or RawEventKind.PointerUp: Pointer(e.Kind, ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.Wheel: break; // nothing scrolls yet
+            case RawEventKind.PointerMoved: if (!ToOverlays(OverlayPointer.Moved, e)) _input.Moved(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerDown: if (!ToOverlays(OverlayPointer.Down, e)) _input.Down(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerUp: if (!ToOverlays(OverlayPointer.Up, e)) _input.Up(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.Wheel: if (!ToOverlays(OverlayPointer.Wheel, e)) _input.Wheel(e.Y); break;
             case RawEventKind.FocusGained: OnFocus(true); break;
             case RawEventKind.FocusLost: OnFocus(false); break;
             case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
             case RawEventKind.Restored: _minimized = false; UpdatePause("restored"); break;
             case RawEventKind.QuitRequested: Quit("window closed"); break;
         }
+    }
+
+    private bool ToOverlays(OverlayPointer kind, RawEvent e)
+    {
+        if (Overlays.Count == 0) return false;
+        var wheel = kind == OverlayPointer.Wheel ? e.Y : 0f;
+        var at = kind == OverlayPointer.Wheel ? _scene.Platform.Pointer.Position : ToCanvas(e.X, e.Y);
+        for (var i = Overlays.Count - 1; i >= 0; i--)
+            if (Overlays[i].HandlePointer(kind, at, wheel)) return true;
+        return false;
     }
 
     private void OnFocus(bool focused)
@@ -298,34 +311,23 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         var m = Mouse.GetState(Window);
         var canvas = ToCanvas(m.X, m.Y);
-        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Pointer(RawEventKind.PointerMoved, canvas);
-        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) Pointer(RawEventKind.PointerDown, canvas);
-        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Pointer(RawEventKind.PointerUp, canvas);
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Pointer(OverlayPointer.Moved, canvas);
+        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) Pointer(OverlayPointer.Down, canvas);
+        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Pointer(OverlayPointer.Up, canvas);
         _lastMouse = m;
     }
 
-    /// <summary>A pointer event at a canvas point: an open overlay takes it first, else the scene gets it.</summary>
-    private void Pointer(RawEventKind kind, Vector2 canvas)
+    /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
+    private void Pointer(OverlayPointer kind, Vector2 canvas)
     {
-        if (_overlays.Pointer(kind, canvas)) return; // overlays
+        for (var i = Overlays.Count - 1; i >= 0; i--)
+            if (Overlays[i].HandlePointer(kind, canvas, 0f)) return;
         switch (kind)
         {
-            case RawEventKind.PointerMoved: _input.Moved(canvas); break;
-            case RawEventKind.PointerDown: _input.Down(canvas); break;
-            case RawEventKind.PointerUp: _input.Up(canvas); break;
+            case OverlayPointer.Moved: _input.Moved(canvas); break;
+            case OverlayPointer.Down: _input.Down(canvas); break;
+            case OverlayPointer.Up: _input.Up(canvas); break;
         }
-    }
-
-    // overlays: drawn over the finished scene.
-    private void DrawOverlays()
-    {
-        if (!_overlays.IsOpen) return;
-        var mapping = _renderer!.MappingFor(_scene);
-        GraphicsDevice.Viewport = new Viewport(0, 0, mapping.BackBufferWidth, mapping.BackBufferHeight);
-        _overlayBatch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _overlayPainter!.Use(_overlayBatch, mapping);
-        _overlays.Draw(_overlayPainter, _platform.MainLoop.Now);
-        _overlayBatch.End();
     }
 
     /// <summary>Window coordinates to canvas units, through the back buffer (which may be denser on a high-DPI screen).</summary>
@@ -350,9 +352,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     void IScriptHost.Click(float canvasX, float canvasY)
     {
         var p = new Vector2(canvasX, canvasY);
-        Pointer(RawEventKind.PointerMoved, p);
-        Pointer(RawEventKind.PointerDown, p);
-        Pointer(RawEventKind.PointerUp, p);
+        Pointer(OverlayPointer.Moved, p);
+        Pointer(OverlayPointer.Down, p);
+        Pointer(OverlayPointer.Up, p);
     }
 
     void IScriptHost.SetSlider(string name, float value)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Render;
 
 namespace Tapolis.Desktop.Overlays;
 
@@ -16,15 +17,15 @@ internal abstract class ModalPanel
     /// <summary>The buttons on show while the panel is open.</summary>
     public abstract IReadOnlyList<OverlayButton> Buttons { get; }
 
-    public void Pointer(RawEventKind kind, Vector2 canvas)
+    public void Pointer(OverlayPointer kind, Vector2 canvas)
     {
         Hover(canvas);
         switch (kind)
         {
-            case RawEventKind.PointerDown:
+            case OverlayPointer.Down:
                 _held = At(canvas);
                 break;
-            case RawEventKind.PointerUp:
+            case OverlayPointer.Up:
                 var held = _held;
                 _held = null;
                 if (held is not null && held.Bounds.Contains(canvas)) held.Press();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Render;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Services;
 
@@ -10,7 +11,7 @@ namespace Tapolis.Desktop.Overlays;
 /// screens, and the sign-in dialog, in that order from bottom to top. Each is open exactly while its
 /// client says so; the topmost open one takes all input.
 /// </summary>
-internal sealed class ServiceOverlays
+internal sealed class ServiceOverlays : IOverlay, IDisposable
 {
     public const string RootName = "Overlay";
 
@@ -27,6 +28,7 @@ internal sealed class ServiceOverlays
     private readonly (string Name, ModalPanel Panel)[] _panels;
     private ModalPanel? _lastTop;
     private Vector2 _pointer = new(-1, -1);
+    private OverlayPainter? _painter;
 
     public ServiceOverlays(PlatformServices platform)
     {
@@ -64,12 +66,23 @@ internal sealed class ServiceOverlays
         }
     }
 
-    public bool Pointer(RawEventKind kind, Vector2 canvas)
+    public bool Pointer(OverlayPointer kind, Vector2 canvas)
     {
-        _pointer = canvas;
+        if (kind != OverlayPointer.Wheel) _pointer = canvas;
         if (Top is not { } top) return false;
-        top.Pointer(kind, canvas);
+        // Nothing in a panel scrolls, and nothing beneath it may.
+        if (kind != OverlayPointer.Wheel) top.Pointer(kind, canvas);
         return true;
+    }
+
+    bool IOverlay.HandlePointer(OverlayPointer kind, Vector2 canvas, float wheel) => Pointer(kind, canvas);
+
+    void IOverlay.Draw(OverlayCanvas canvas)
+    {
+        if (!IsOpen) return;
+        _painter ??= new OverlayPainter(canvas.Batch.GraphicsDevice);
+        _painter.Use(canvas.Batch, canvas.Mapping);
+        Draw(_painter, canvas.Time);
     }
 
     public bool Key(Keys key)
@@ -129,4 +142,6 @@ internal sealed class ServiceOverlays
             foreach (var entry in panel.Entries(path)) yield return entry;
         }
     }
+
+    public void Dispose() => _painter?.Dispose();
 }

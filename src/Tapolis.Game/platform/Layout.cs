@@ -24,6 +24,7 @@ public sealed class LayoutRect : Component
     private float _fontSize;
     private uint _color;
     private bool _scrolls;
+    private float _scrollOffset;
     private bool _dimmed;
     private bool _pointerTarget = true;
 
@@ -61,6 +62,9 @@ public sealed class LayoutRect : Component
     /// <summary>Children scroll vertically inside this rectangle.</summary>
     public bool Scrolls { get => _scrolls; set => Set(ref _scrolls, value); }
 
+    /// <summary>How far the children of a scrolling rectangle are moved up, in canvas pixels.</summary>
+    public float ScrollOffset { get => _scrollOffset; set => Set(ref _scrollOffset, value); }
+
     /// <summary>Drawn greyed out, e.g. an upgrade card the player cannot afford yet. It still takes presses.</summary>
     public bool Dimmed { get => _dimmed; set => Set(ref _dimmed, value); }
 
@@ -90,7 +94,7 @@ public sealed class LayoutRect : Component
         if (IsAttached) Owner.Scene.MarkChanged();
     }
 
-    /// <summary>The rectangle on the canvas, after the parents' offsets (scrolling aside).</summary>
+    /// <summary>The rectangle on the canvas, after the parents' offsets and their scrolling.</summary>
     public (float X, float Y, float Width, float Height) CanvasRect()
     {
         float x = X, y = Y;
@@ -99,7 +103,7 @@ public sealed class LayoutRect : Component
             var r = p.Get<LayoutRect>();
             if (r is null) continue;
             x += r.X;
-            y += r.Y;
+            y += r.Y - r.ScrollOffset;
         }
         return (x, y, Width, Height);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Render;
 using Tapolis.Desktop.Overlays;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
@@ -48,9 +49,9 @@ public sealed class ServiceOverlaysTests : IDisposable
 
     private void Click(Vector2 at)
     {
-        _overlays.Pointer(RawEventKind.PointerMoved, at);
-        _overlays.Pointer(RawEventKind.PointerDown, at);
-        _overlays.Pointer(RawEventKind.PointerUp, at);
+        _overlays.Pointer(OverlayPointer.Moved, at);
+        _overlays.Pointer(OverlayPointer.Down, at);
+        _overlays.Pointer(OverlayPointer.Up, at);
     }
 
     private string? TextOf(string name) => _overlays.Entries().Single(e => e.Name == name).Text;
@@ -116,19 +117,19 @@ public sealed class ServiceOverlaysTests : IDisposable
         var result = SignInRequest();
         _overlays.Type("Ann");
         var ok = CentreOf(SignInDialog.OkButtonName);
-        Assert.True(_overlays.Pointer(RawEventKind.PointerDown, ok));
-        Assert.True(_overlays.Pointer(RawEventKind.PointerUp, ok + new Vector2(0, 400)));
+        Assert.True(_overlays.Pointer(OverlayPointer.Down, ok));
+        Assert.True(_overlays.Pointer(OverlayPointer.Up, ok + new Vector2(0, 400)));
         // A click anywhere, even far from the dialog, is the dialog's.
-        Assert.True(_overlays.Pointer(RawEventKind.PointerDown, new Vector2(10, 10)));
-        Assert.True(_overlays.Pointer(RawEventKind.PointerUp, new Vector2(10, 10)));
+        Assert.True(_overlays.Pointer(OverlayPointer.Down, new Vector2(10, 10)));
+        Assert.True(_overlays.Pointer(OverlayPointer.Up, new Vector2(10, 10)));
         RunFor(0);
         Assert.True(_overlays.IsOpen);
         Assert.False(_accounts.IsAuthenticated);
 
         _overlays.Key(Keys.Escape);
         RunFor(0);
-        Assert.False(_overlays.Pointer(RawEventKind.PointerDown, ok));
-        Assert.False(_overlays.Pointer(RawEventKind.PointerUp, ok));
+        Assert.False(_overlays.Pointer(OverlayPointer.Down, ok));
+        Assert.False(_overlays.Pointer(OverlayPointer.Up, ok));
     }
 
     [Fact]
