@@ -28,6 +28,7 @@ internal sealed class SignInDialog : ModalPanel
     private readonly LocalGameServices? _accounts;
     private readonly OverlayButton[] _buttons;
     private PendingSignIn? _shownFor;
+    private string? _submitted;
 
     public SignInDialog(LocalGameServices? accounts)
     {
@@ -55,15 +56,22 @@ internal sealed class SignInDialog : ModalPanel
             {
                 _shownFor = pending;
                 Field.Clear();
+                _submitted = null;
                 Reset();
             }
             return pending;
         }
     }
 
-    public string Message => Pending?.ValidationMessage ?? "";
+    /// <summary>Why the name was refused; it goes once the player edits the name.</summary>
+    public string Message => Pending is { } pending && Field.Value == _submitted ? pending.ValidationMessage : "";
 
-    private void Submit() => Pending?.Submit(Field.Value);
+    private void Submit()
+    {
+        if (Pending is not { } pending) return;
+        _submitted = Field.Value;
+        pending.Submit(_submitted);
+    }
 
     private void Cancel() => Pending?.Cancel();
 

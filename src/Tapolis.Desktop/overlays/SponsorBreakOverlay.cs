@@ -21,7 +21,7 @@ internal sealed class SponsorBreakOverlay : ModalPanel
     private static readonly Color SeaTop = Rgb(44, 156, 214);
     private static readonly Color SeaDeep = Rgb(18, 86, 158);
     private static readonly Color Sun = Rgb(255, 214, 74);
-    private static readonly Color Card = Rgb(255, 255, 255, 0.95f);
+    private static readonly Color Card = Rgb(255, 255, 255);
     private static readonly Color Ink = Rgb(24, 44, 72);
     private static readonly Color Muted = Rgb(88, 104, 128);
     private static readonly Color Teal = Rgb(0, 138, 160);
@@ -30,7 +30,7 @@ internal sealed class SponsorBreakOverlay : ModalPanel
     private static readonly Color Hull = Rgb(214, 64, 56);
     private static readonly Color Shadow = Color.Black * 0.18f;
 
-    private static readonly Box CardBox = new(110, 150, 960, 460);
+    private static readonly Box CardBox = new(110, 110, 960, 450);
     private static readonly Box CountdownBox = new(360, 880, 1200, 170);
     private static readonly Box BarBox = new(410, 962, 1100, 28);
 
@@ -76,10 +76,10 @@ internal sealed class SponsorBreakOverlay : ModalPanel
     {
         p.Gradient(window with { Height = Horizon - window.Y }, SkyTop, SkyLow);
 
-        var sun = new Vector2(1420, 300 + 10 * MathF.Sin(t * 0.9f));
-        p.Disc(sun, 190 + 10 * MathF.Sin(t * 2f), Sun * 0.22f);
-        p.Disc(sun, 150, Sun * 0.35f);
-        p.Disc(sun, 115, Sun);
+        var sun = new Vector2(1300, 250 + 10 * MathF.Sin(t * 0.9f));
+        p.Disc(sun, 170 + 10 * MathF.Sin(t * 2f), Sun * 0.22f);
+        p.Disc(sun, 135, Sun * 0.35f);
+        p.Disc(sun, 104, Sun);
 
         // Clouds drift across the whole window, the letterbox included, and come round again.
         var span = window.Width + 700;
@@ -129,7 +129,7 @@ internal sealed class SponsorBreakOverlay : ModalPanel
         const float x = 1740, top = 430, width = 70;
         var lamp = new Vector2(x + width / 2, top - 24);
         // The beam sweeps slowly to and fro from the lamp.
-        var angle = MathF.PI + 0.35f + 0.3f * MathF.Sin(t * 1.2f);
+        var angle = MathF.PI - 0.08f + 0.16f * MathF.Sin(t * 1.2f);
         var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         p.Line(lamp, lamp + direction * 900, 46, Sun * 0.18f);
         p.Line(lamp, lamp + direction * 600, 24, Sun * 0.22f);
@@ -144,7 +144,7 @@ internal sealed class SponsorBreakOverlay : ModalPanel
 
     private static void DrawBoat(OverlayPainter p, Vector2 at, float tilt)
     {
-        var mastTop = at + new Vector2(-10 + tilt * 200, -200);
+        var mastTop = at + new Vector2(-10 + tilt * 180, -180);
         p.Line(at + new Vector2(-10, -6), mastTop, 8, Rgb(90, 70, 50));
         p.Triangle(mastTop + new Vector2(6, 12), at.Y - 24, 64, Color.White);
         p.Fill(new Box(mastTop.X - 2, mastTop.Y - 24, 46, 26), Teal, 4);

@@ -103,6 +103,9 @@ public sealed class ServiceOverlaysTests : IDisposable
         Assert.Null(signedIn);
         Assert.True(_overlays.IsOpen);
         Assert.Equal(DisplayName.EmptyMessage, TextOf("SignInMessage"));
+        // Editing the name takes the old reason away.
+        _overlays.Text('A');
+        Assert.Equal("", TextOf("SignInMessage"));
 
         _overlays.Key(Keys.Escape);
         RunFor(0);
