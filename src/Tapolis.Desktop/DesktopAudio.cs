@@ -41,7 +41,7 @@ internal sealed class DesktopAudio : IAudioOutput, IDisposable
         if (_failed) return;
         try
         {
-            EffectFor(clip).Play(Math.Clamp(source.Volume, 0f, 1f), 0f, 0f);
+            EffectFor(clip).Play(SafeVolume(source.Volume), 0f, 0f);
         }
         catch (Exception e)
         {
@@ -68,7 +68,7 @@ internal sealed class DesktopAudio : IAudioOutput, IDisposable
                     instance.IsLooped = true;
                     _loops[source] = instance;
                 }
-                instance.Volume = Math.Clamp(source.Volume, 0f, 1f);
+                instance.Volume = SafeVolume(source.Volume);
                 var audible = source.Owner.Visible;
                 if (audible && instance.State != SoundState.Playing) instance.Play();
                 else if (!audible && instance.State == SoundState.Playing) instance.Pause();
@@ -128,4 +128,7 @@ internal sealed class DesktopAudio : IAudioOutput, IDisposable
         foreach (var effect in _effects.Values) effect.Dispose();
         _effects.Clear();
     }
+
+    // The device refuses values outside 0..1, and NaN slips through a plain clamp.
+    private static float SafeVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 }

@@ -11,11 +11,10 @@ public sealed class BackGround : Behaviour
 
     protected internal override void OnSceneStart()
     {
-        var prefs = Scene.Platform.Prefs;
         audioSrc = Owner.Get<AudioSource>();
         // The slider may echo the value back through SetVolume; the field ends the same either way.
-        thisSlider.Value = prefs.GetFloat("musicVolume2", musicVolume2);
-        musicVolume2 = prefs.GetFloat("musicVolume2", musicVolume2);
+        thisSlider.Value = StoredVolume.Read(Scene, "musicVolume2", musicVolume2);
+        musicVolume2 = StoredVolume.Read(Scene, "musicVolume2", musicVolume2);
     }
 
     protected internal override void OnFrameTick()

@@ -11,11 +11,10 @@ public sealed class Sound : Behaviour
 
     protected internal override void OnSceneStart()
     {
-        var prefs = Scene.Platform.Prefs;
         audioSrc = Owner.Get<AudioSource>();
         // The slider may echo the value back through SetVolume; the field ends the same either way.
-        thisSlider.Value = prefs.GetFloat("musicVolume", musicVolume);
-        musicVolume = prefs.GetFloat("musicVolume", musicVolume);
+        thisSlider.Value = StoredVolume.Read(Scene, "musicVolume", musicVolume);
+        musicVolume = StoredVolume.Read(Scene, "musicVolume", musicVolume);
     }
 
     protected internal override void OnFrameTick()

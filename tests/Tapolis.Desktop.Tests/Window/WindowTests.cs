@@ -14,16 +14,15 @@ public sealed class WindowTests(XvfbFixture x)
 
         Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
         var dump = game.Dump();
-        Assert.Equal("Taps: 3", GameProcess.Find(dump, "TapCount").GetProperty("text").GetString());
+        Assert.Equal("3", Text(dump, "CoinsText"));
         foreach (var entry in dump.EnumerateArray())
             Assert.Equal(DumpKeys, entry.EnumerateObject().Select(p => p.Name));
 
         var caption = GameProcess.Find(dump, "TapButtonText");
-        Assert.Equal("TapButton/TapButtonText", caption.GetProperty("path").GetString());
-        Assert.Equal("Tap", caption.GetProperty("text").GetString());
+        Assert.Equal("Main/Click/TapButton/TapButtonText", caption.GetProperty("path").GetString());
         Assert.True(GameProcess.Find(dump, "TapButton").GetProperty("interactable").GetBoolean());
         Assert.Equal(System.Text.Json.JsonValueKind.Null, caption.GetProperty("interactable").ValueKind);
-        Assert.Equal(0.5, GameProcess.Find(dump, "MusicVolumeSlider").GetProperty("value").GetDouble(), 3);
+        Assert.Equal(1.0, GameProcess.Find(dump, "MusicVolumeSlider").GetProperty("value").GetDouble(), 3);
 
         // The log goes to standard output and to the data folder, with the chosen culture.
         var fileLog = File.ReadAllText(Path.Combine(game.DataDir, "tapolis.log"));
@@ -47,9 +46,13 @@ public sealed class WindowTests(XvfbFixture x)
         // What the dump says about the tap button is where it was drawn.
         var rect = GameProcess.Find(run.Dump(), "TapButton").GetProperty("rect").EnumerateArray().Select(e => e.GetInt32()).ToArray();
         Assert.Equal(vx + (int)Math.Round(710.0 * vw / 1920, MidpointRounding.AwayFromZero), rect[0]);
-        Assert.Equal(vy + (int)Math.Round(400.0 * vh / 1080, MidpointRounding.AwayFromZero), rect[1]);
-        var (r, g, b) = PngImage.Load(shot)[rect[0] + rect[2] / 5, rect[1] + rect[3] / 5];
-        Assert.True(r > 200 && g > 120 && b < 120, $"button face expected at the dumped rect, got {r},{g},{b}");
+        Assert.Equal(vy + (int)Math.Round(190.0 * vh / 1080, MidpointRounding.AwayFromZero), rect[1]);
+        // The gold of the coin, just inside its rim at the top, and the sky beside it.
+        var image = PngImage.Load(shot);
+        var (r, g, b) = image[rect[0] + rect[2] / 2, rect[1] + rect[3] / 11];
+        Assert.True(r > 200 && g > 120 && b < 120, $"the coin's gold expected at the dumped rect, got {r},{g},{b}");
+        var (sr, sg, sb) = image[rect[0] + rect[2] / 30, rect[1] + rect[3] / 30];
+        Assert.True(sb > 200 && sr < 220, $"sky expected beside the coin, got {sr},{sg},{sb}");
     }
 
     [Fact]
@@ -69,15 +72,20 @@ public sealed class WindowTests(XvfbFixture x)
     }
 
     [Fact]
-    public void Ten_quick_clicks_are_ten_taps_and_a_terminate_still_pauses_and_dumps()
+    public void Ten_quick_clicks_on_the_coin_are_ten_taps_and_a_terminate_still_pauses_and_dumps()
     {
+        // Where the coin is drawn, as the game itself reports it.
+        using var probe = GameProcess.Run(x.Display, ["--window", "1920x1080", "--frames", "2"]);
+        var rect = GameProcess.Find(probe.Dump(), "TapButton").GetProperty("rect").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        var (cx, cy) = (rect[0] + rect[2] / 2, rect[1] + rect[3] / 2);
+
         using var game = GameProcess.Start(x.Display, ["--window", "1920x1080"], "wait 100000\n");
         game.WaitForFirstFrame();
         var window = WindowOf(game);
-        Tool.RunWith(x.Display, "xdotool", "mousemove", "--window", window, "960", "530");
+        Tool.RunWith(x.Display, "xdotool", "mousemove", "--window", window, cx.ToString(), cy.ToString());
         for (var i = 0; i < 10; i++) Tool.RunWith(x.Display, "xdotool", "click", "1");
-        // A click far from the button must not count.
-        Tool.RunWith(x.Display, "xdotool", "mousemove", "--window", window, "100", "100");
+        // A click far from the coin must not count.
+        Tool.RunWith(x.Display, "xdotool", "mousemove", "--window", window, "100", "500");
         Tool.RunWith(x.Display, "xdotool", "click", "1");
         // The clicks are in the X server's queue; give the game a moment to take them before the quit.
         Thread.Sleep(300);
@@ -85,26 +93,104 @@ public sealed class WindowTests(XvfbFixture x)
         game.WaitForExit();
 
         Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
-        Assert.Equal("Taps: 10", GameProcess.Find(game.Dump(), "TapCount").GetProperty("text").GetString());
+        Assert.Equal("10", Text(game.Dump(), "CoinsText"));
         Assert.Contains("quit (SIGTERM)", game.LogLines);
         Assert.Single(game.LogLines, l => l.StartsWith("app pause true", StringComparison.Ordinal));
 
-        // The pause at the quit saved the taps into the preference file.
+        // The pause at the quit saved the dollars into the preference file.
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
-        Assert.Equal(10, prefs.RootElement.GetProperty("standInTaps").GetProperty("int").GetInt32());
+        Assert.Equal("10", prefs.RootElement.GetProperty("coins").GetProperty("string").GetString());
     }
 
     [Fact]
-    public void Progress_saved_at_the_end_of_one_run_is_there_at_the_start_of_the_next()
+    public void The_wheel_scrolls_the_upgrade_list_and_a_scrolled_card_is_pressed_where_it_is_drawn()
+    {
+        using var game = GameProcess.Start(x.Display, ["--window", "1280x720"], "wait 2\npress NavUpgrades\nwait 100000\n");
+        game.WaitForFirstFrame();
+        var window = WindowOf(game);
+        Thread.Sleep(300);
+        Tool.RunWith(x.Display, "xdotool", "mousemove", "--window", window, "640", "400");
+        for (var i = 0; i < 30; i++) Tool.RunWith(x.Display, "xdotool", "click", "5");
+        Thread.Sleep(300);
+        game.Terminate();
+        game.WaitForExit();
+
+        Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
+        var dump = game.Dump();
+        var list = Rect(dump, "UpgradeList");
+        var last = Rect(dump, "btn27");
+        var first = Rect(dump, "btn1");
+        // Scrolled to the end: the last card sits inside the list, the first has gone above it.
+        Assert.True(last[1] >= list[1] && last[1] + last[3] <= list[1] + list[3] + 1, $"btn27 {string.Join(",", last)} outside the list {string.Join(",", list)}");
+        Assert.True(first[1] + first[3] <= list[1], "btn1 should be scrolled out of sight");
+    }
+
+    [Fact]
+    public void A_fresh_data_folder_shows_the_first_start_texts()
+    {
+        using var game = GameProcess.Run(x.Display, ["--window", "640x360", "--frames", "3"]);
+
+        Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
+        var dump = game.Dump();
+        Assert.Equal("0", Text(dump, "CoinsText"));
+        Assert.Equal("You earn: \n0 per afk min", Text(dump, "AfkMoneyPText"));
+        Assert.Equal("0", Text(dump, "coinsPerSecText"));
+        Assert.Equal("1.0", Text(dump, "coinsPerClickText"));
+    }
+
+    [Fact]
+    public void Taps_and_a_purchase_change_the_dollars_and_the_caption_and_the_next_start_restores_them()
     {
         var folder = GameProcess.NewFolder();
         var data = Path.Combine(folder, "data");
-        using (var first = GameProcess.Run(x.Display, ["--window", "640x360", "--data-dir", data], "wait 2\npress TapButton\npress TapButton\n"))
+        var taps = string.Concat(Enumerable.Repeat("press TapButton\n", 11));
+        using (var first = GameProcess.Run(x.Display, ["--window", "640x360", "--data-dir", data], "wait 2\n" + taps + "wait 1\npress NavUpgrades\nwait 1\npress btn1\nwait 2\n"))
+        {
             Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+            var dump = first.Dump();
+            Assert.Equal("1", Text(dump, "CoinsText"));
+            Assert.Equal("Picking berries\nCost: 20\nLevel: 2\nPower:0.5/click", Text(dump, "btn1Text"));
+            Assert.Equal("1.5", Text(dump, "coinsPerClickText"));
+        }
         using var second = GameProcess.Run(x.Display, ["--window", "640x360", "--data-dir", data, "--frames", "2"]);
 
         Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
-        Assert.Equal("Taps: 2", GameProcess.Find(second.Dump(), "TapCount").GetProperty("text").GetString());
+        var again = second.Dump();
+        Assert.Equal("1", Text(again, "CoinsText"));
+        Assert.Equal("Picking berries\nCost: 20\nLevel: 2\nPower:0.5/click", Text(again, "btn1Text"));
+    }
+
+    [Fact]
+    public void Every_screen_draws_a_picture_with_content()
+    {
+        var folder = GameProcess.NewFolder();
+        string[] screens = ["tap", "upgrades", "map", "levels", "options", "credits", "update"];
+        var script = string.Join("", new[]
+        {
+            "wait 3\nscreenshot tap.png\n",
+            "press NavUpgrades\nwait 2\nscreenshot upgrades.png\n",
+            "press NavMap\nwait 2\nscreenshot map.png\n",
+            "press MapLevelsButton\nwait 2\nscreenshot levels.png\n",
+            "press NavOptions\nwait 2\nscreenshot options.png\n",
+            "press CreditsButton\nwait 2\nscreenshot credits.png\n",
+            "press CreditsClose\npress UpdateButton\nwait 2\nscreenshot update.png\n",
+        });
+        using var game = GameProcess.Start(x.Display, ["--window", "960x540"], script, folder: folder);
+        game.WaitForExit();
+
+        Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
+        var pictures = screens.Select(name => (name, image: PngImage.Load(Path.Combine(folder, name + ".png")))).ToArray();
+        foreach (var (name, image) in pictures)
+        {
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < image.Height; y += 3)
+                for (var px = 0; px < image.Width; px += 3)
+                    colours.Add(image[px, y]);
+            Assert.True(colours.Count > 200, $"the {name} screen looks blank ({colours.Count} colours)");
+        }
+        // Each screen is a picture of its own, not the same frame again.
+        for (var i = 1; i < pictures.Length; i++)
+            Assert.True(Differs(pictures[i - 1].image, pictures[i].image), $"{pictures[i].name} looks the same as {pictures[i - 1].name}");
     }
 
     [Fact]
@@ -116,7 +202,7 @@ public sealed class WindowTests(XvfbFixture x)
         var pauses = game.LogLines.Where(l => l.StartsWith("app pause", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["app pause true (script)", "app pause false (script)", "app pause true (script)"], pauses);
         // Nothing after the quit ran.
-        Assert.Equal("Taps: 0", GameProcess.Find(game.Dump(), "TapCount").GetProperty("text").GetString());
+        Assert.Equal("0", Text(game.Dump(), "CoinsText"));
     }
 
     [Theory]
@@ -162,7 +248,22 @@ public sealed class WindowTests(XvfbFixture x)
 
         Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
         Assert.Single(game.LogLines, l => l.StartsWith("audio:", StringComparison.Ordinal));
-        Assert.Equal("Taps: 2", GameProcess.Find(game.Dump(), "TapCount").GetProperty("text").GetString());
+        Assert.Equal("2", Text(game.Dump(), "CoinsText"));
+    }
+
+    private static string? Text(System.Text.Json.JsonElement dump, string name) =>
+        GameProcess.Find(dump, name).GetProperty("text").GetString();
+
+    private static int[] Rect(System.Text.Json.JsonElement dump, string name) =>
+        GameProcess.Find(dump, name).GetProperty("rect").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+
+    private static bool Differs(PngImage a, PngImage b)
+    {
+        var different = 0;
+        for (var y = 0; y < a.Height; y += 4)
+            for (var px = 0; px < a.Width; px += 4)
+                if (a[px, y] != b[px, y]) different++;
+        return different > 100;
     }
 
     private string WindowOf(GameProcess game) =>

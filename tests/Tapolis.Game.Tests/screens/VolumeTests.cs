@@ -108,4 +108,23 @@ public class VolumeTests
         Assert.False(run.Store.HasKey("musicVolume"));
         Assert.False(run.Store.HasKey("musicVolume2"));
     }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(7f, 1f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    public void A_damaged_stored_volume_never_reaches_the_audio_source(float stored, float expected)
+    {
+        using var folder = new TempFolder();
+        var store = folder.Open();
+        store.SetFloat("musicVolume", stored);
+        store.SetFloat("musicVolume2", stored);
+        Assert.True(store.Flush());
+
+        var run = Start(folder);
+        Assert.Equal(expected, run.EffectsSource.Volume);
+        Assert.Equal(expected, run.MusicSource.Volume);
+        Assert.Equal(expected, run.Effects.Value);
+    }
 }

@@ -1,0 +1,3 @@
+using Tapolis.ArtGallery;
+
+return GalleryRun.Run(args);
