@@ -120,7 +120,7 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
     /// <summary>Scripted typing into the text box that has the focus.</summary>
     public void Type(string text)
     {
-        if (Top == SignIn) SignIn.Field.Type(text);
+        if (Top == SignIn) foreach (var c in text) SignIn.Text(c);
         else _log.Line("script: no text box has the focus now; typing ignored");
     }
 

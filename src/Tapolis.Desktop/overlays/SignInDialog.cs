@@ -29,6 +29,8 @@ internal sealed class SignInDialog : ModalPanel
     private readonly OverlayButton[] _buttons;
     private PendingSignIn? _shownFor;
     private string? _submitted;
+    private double _now;
+    private double _editedAt = double.NegativeInfinity;
 
     public SignInDialog(LocalGameServices? accounts)
     {
@@ -86,6 +88,7 @@ internal sealed class SignInDialog : ModalPanel
                 break;
             case Keys.Back:
                 Field.Backspace();
+                _editedAt = _now;
                 break;
             default:
                 base.Key(key);
@@ -93,11 +96,16 @@ internal sealed class SignInDialog : ModalPanel
         }
     }
 
-    public override void Text(char character) => Field.Type(character);
+    public override void Text(char character)
+    {
+        Field.Type(character);
+        _editedAt = _now;
+    }
 
     public override void Draw(OverlayPainter p, double time)
     {
         if (!IsOpen) return;
+        _now = time;
         p.Fill(p.Window, Color.Black * 0.55f);
         p.Fill(CardBox.Offset(0, 14), Color.Black * 0.25f, 36);
         p.Fill(CardBox, Card, 36);
@@ -110,8 +118,8 @@ internal sealed class SignInDialog : ModalPanel
         var value = Field.Value;
         if (value.Length == 0) p.Text("Your name", inner, 36, Muted * 0.8f);
         else p.Text(value, inner, 36, Ink);
-        // The caret blinks at the end of the text, twice a second.
-        if ((time * 2) % 2 < 1.3)
+        // The caret blinks at the end of the text, and holds still while the player types.
+        if (time - _editedAt < 0.8 || (time * 2) % 2 < 1.3)
         {
             var caretX = inner.X + MathF.Min(p.Measure(value, 36), inner.Width) + 3;
             p.Fill(new Box(caretX, FieldBox.Y + 20, 4, FieldBox.Height - 40), Focus);
