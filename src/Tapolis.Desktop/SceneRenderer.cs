@@ -36,7 +36,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch = new SpriteBatch(device);
         _shapes = new Shapes(device, _batch);
         // The one place the city's drawings come from.
-        _art = new BlockArt(_shapes);
+        _art = new CityArtPainter(device, _batch);
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
         _fonts.AddFont(LoadBundledFont());
@@ -56,6 +56,28 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         new(scene.MainCamera?.Viewport ?? ViewportRect.Full, Width, Height);
 
     public void Draw(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays = null) => DrawFrame(scene, input, overlays);
+
+    /// <summary>Longest a still picture is kept before it is drawn again anyway (slow animation, an exposed window).</summary>
+    private const double RefreshSeconds = 0.5;
+
+    private SceneObject? _drawnHover;
+    private SceneObject? _drawnHeld;
+    private double _drawnAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// Whether the next frame could look any different from the one on screen: the scene or the window
+    /// changed, the pointer moved onto or off a control, the coin is bouncing, an overlay is up, or the
+    /// picture is getting old. An idle game then costs the window almost nothing.
+    /// </summary>
+    public bool NeedsDraw(Scene scene, PointerInput input, int overlays)
+    {
+        var now = scene.Platform.Time.Time;
+        return overlays > 0
+            || now - _drawnAt >= RefreshSeconds || now < _drawnAt
+            || _list.IsStale(scene, MappingFor(scene))
+            || input.Hovered != _drawnHover || input.Held != _drawnHeld
+            || _list.Animating(now);
+    }
 
     /// <summary>
     /// Draws the frame into a texture first and saves it to each path, then shows it. Reading the back
@@ -113,6 +135,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         var mapping = MappingFor(scene);
         if (mapping.Viewport.IsEmpty) return;
         _list.Update(scene, mapping);
+        _drawnHover = input.Hovered;
+        _drawnHeld = input.Held;
+        _drawnAt = scene.Platform.Time.Time;
         var time = (float)(scene.Platform.Time.Time % 3600.0);
 
         _device.Viewport = new Viewport(0, 0, Width, Height);
@@ -183,7 +208,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         {
             var w = (260f + 70f * i) * s;
             var span = m.Viewport.Width + w * 2;
-            var x = m.Viewport.X - w + (i * 0.29f * span + time * (6f + 3f * i) * s) % span;
+            var x = m.Viewport.X - w + i * 0.29f * span % span;
             var y = m.Viewport.Y + (150f + 95f * ((i * 37) % 4)) * s;
             Cloud(x, y, w);
         }

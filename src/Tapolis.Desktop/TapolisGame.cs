@@ -139,6 +139,12 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             Quit($"{limit} frames");
             _pause.Set(true, "quit");
         }
+        else if (_screenshotsThisFrame.Count == 0 && _renderer is not null && !_renderer.NeedsDraw(_scene, _input, Overlays.Count))
+        {
+            // Nothing on screen would change: the window keeps its picture, and only the store is looked after.
+            SuppressDraw();
+            FlushStore();
+        }
         base.Update(gameTime);
     }
 

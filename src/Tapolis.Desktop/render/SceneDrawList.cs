@@ -46,6 +46,17 @@ internal sealed class SceneDrawList(TextLayouts texts)
         Rebuilds++;
     }
 
+    public bool IsStale(Scene scene, CanvasMapping mapping) =>
+        scene != _scene || scene.Version != _version || !Same(mapping, _mapping);
+
+    /// <summary>Whether a coin is still bouncing from a press.</summary>
+    public bool Animating(double now)
+    {
+        foreach (var at in _coinPressedAt.Values)
+            if (now - at < 0.2) return true;
+        return false;
+    }
+
     /// <summary>0..1: how far into its bounce the coin is after its last press.</summary>
     public float CoinPulse(SceneObject coin, float time)
     {
@@ -237,8 +248,8 @@ internal sealed class SceneDrawList(TextLayouts texts)
             Control = control,
             Centered = role switch
             {
-                TextRole.OnCard or TextRole.Title => false,
-                TextRole.Plain => Symmetric(obj, layout) && !text.Contains("\n- ", StringComparison.Ordinal),
+                TextRole.OnCard => false,
+                TextRole.Plain or TextRole.Title => Symmetric(obj, layout) && !text.Contains("\n- ", StringComparison.Ordinal),
                 _ => true,
             },
         };

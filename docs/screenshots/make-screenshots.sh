@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Makes the screenshots of every screen at 1920x1080 from scripted play in throw-away data folders.
+# Usage: docs/screenshots/make-screenshots.sh [WxH]   (needs xvfb-run when there is no display)
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+root="$(cd "$here/../.." && pwd)"
+size="${1:-1920x1080}"
+dotnet build "$root/src/Tapolis.Desktop" -c Release -v quiet -nologo >/dev/null
+game=(dotnet "$root/src/Tapolis.Desktop/bin/Release/net10.0/Tapolis.Desktop.dll" --window "$size" --culture en-US)
+run() {
+    if [ -n "${DISPLAY:-}" ]; then "${game[@]}" "$@"; else xvfb-run -a -s "-screen 0 ${size}x24" "${game[@]}" "$@"; fi
+}
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+cd "$here"
+
+# A first visit.
+run --data-dir "$data/fresh" --script "$here/tour-first-visit.script" >/dev/null
+
+# A mid-game save: plenty of dollars to buy with, so the city grows through its tiers and stages.
+mkdir -p "$data/mid"
+printf '{"coins": {"string": "1500000000000000000"}}\n' >"$data/mid/prefs.json"
+run --data-dir "$data/mid" --script "$here/tour.script" >/dev/null
+# The next start from that save, a few seconds later: the welcome-back panel.
+sleep 2
+run --data-dir "$data/mid" --script "$here/tour-return.script" >/dev/null
+ls "$here"/*.png
