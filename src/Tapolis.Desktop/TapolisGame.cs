@@ -52,7 +52,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _pause = new AppPauseGate(scene, _log);
         if (script is not null) _script = new ScriptRunner(script, this);
         _overlays = new ServiceOverlays(_platform); // overlays
-        Overlays.Add(_overlays); // overlays
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -111,6 +110,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (!_scene.Started) _scene.Start();
         if (_quitReason is not null) return;
         UpdateScreenSize();
+        SyncOverlays(); // overlays
 
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
@@ -132,6 +132,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _scene.Tick(dt);
         _scene.RunDestroys();
         _audio?.Update(_scene);
+        SyncOverlays(); // overlays
 
         _frames++;
         if (_options.Frames is { } limit && _frames >= limit)
@@ -321,6 +322,15 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) Pointer(OverlayPointer.Down, canvas);
         if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Pointer(OverlayPointer.Up, canvas);
         _lastMouse = m;
+    }
+
+    // overlays: the service overlays are in the list only while they have something to draw (and for the
+    // one frame that takes them off the screen), so an idle window still keeps its picture.
+    private void SyncOverlays()
+    {
+        var listed = Overlays.Contains(_overlays);
+        if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
+        else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
     }
 
     /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>

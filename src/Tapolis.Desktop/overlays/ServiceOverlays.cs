@@ -29,10 +29,13 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
     private ModalPanel? _lastTop;
     private Vector2 _pointer = new(-1, -1);
     private OverlayPainter? _painter;
+    private bool _drawnOpen;
+    private readonly Pointer _scenePointer;
 
     public ServiceOverlays(PlatformServices platform)
     {
         _log = platform.Log;
+        _scenePointer = platform.Pointer;
         var sponsor = platform.Ads as LocalSponsorService;
         var accounts = platform.GameServices as LocalGameServices;
         SignIn = new SignInDialog(accounts);
@@ -48,6 +51,9 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
 
     public bool IsOpen => Top is not null;
 
+    /// <summary>Open, or still on the screen from the last frame drawn.</summary>
+    public bool NeedsDrawing => IsOpen || _drawnOpen;
+
     private ModalPanel? Top
     {
         get
@@ -58,6 +64,8 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
             // A press begun on one panel must not land on the next one to come up.
             if (top != _lastTop)
             {
+                // While nothing was open the scene followed the pointer; start from where it saw it last.
+                if (_lastTop is null) _pointer = _scenePointer.Position;
                 _lastTop?.Reset();
                 top?.Reset();
                 _lastTop = top;
@@ -68,8 +76,9 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
 
     public bool Pointer(OverlayPointer kind, Vector2 canvas)
     {
+        var top = Top;
         if (kind != OverlayPointer.Wheel) _pointer = canvas;
-        if (Top is not { } top) return false;
+        if (top is null) return false;
         // Nothing in a panel scrolls, and nothing beneath it may.
         if (kind != OverlayPointer.Wheel) top.Pointer(kind, canvas);
         return true;
@@ -79,7 +88,8 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
 
     void IOverlay.Draw(OverlayCanvas canvas)
     {
-        if (!IsOpen) return;
+        _drawnOpen = IsOpen;
+        if (!_drawnOpen) return;
         _painter ??= new OverlayPainter(canvas.Batch.GraphicsDevice);
         _painter.Use(canvas.Batch, canvas.Mapping);
         Draw(_painter, canvas.Time);
