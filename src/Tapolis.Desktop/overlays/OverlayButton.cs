@@ -25,9 +25,6 @@ internal sealed class OverlayButton(string name, string caption, Box bounds, Act
     public bool Hovered { get; set; }
     public bool Held { get; set; }
 
-    /// <summary>Drawn as a cross instead of the caption (the caption still names it in the dump).</summary>
-    public bool Cross { get; init; }
-
     public void Press() => pressed();
 
     public void Draw(OverlayPainter p)
@@ -43,14 +40,6 @@ internal sealed class OverlayButton(string name, string caption, Box bounds, Act
         else p.Framed(body, face, PlainEdge, 3, radius);
 
         var ink = primary ? Color.White : Ink;
-        if (Cross)
-        {
-            var c = body.Centre;
-            var arm = MathF.Min(body.Width, body.Height) * 0.2f;
-            p.Line(new(c.X - arm, c.Y - arm), new(c.X + arm, c.Y + arm), 6, ink);
-            p.Line(new(c.X - arm, c.Y + arm), new(c.X + arm, c.Y - arm), 6, ink);
-            return;
-        }
         var size = MathF.Min(34f, Bounds.Height * 0.42f);
         if (primary) p.Text(Caption, body.Offset(0, 2), size, Shadow, Align.Centre, heavy: true);
         p.Text(Caption, body, size, ink, Align.Centre, heavy: true);
