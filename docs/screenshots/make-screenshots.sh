@@ -24,4 +24,11 @@ run --data-dir "$data/mid" --script "$here/tour.script" >/dev/null
 # The next start from that save, a few seconds later: the welcome-back panel.
 sleep 2
 run --data-dir "$data/mid" --script "$here/tour-return.script" >/dev/null
+# The local services: a small save and a leaderboard with a few other players on this computer; the
+# sponsor break, the sign-in dialog, the leaderboard and the achievements.
+mkdir -p "$data/services"
+printf '{"coins": {"string": "16000"}}\n' >"$data/services/prefs.json"
+printf '{"Boards": {"tapolis.local.dollars": {"Mia": 1250000, "Theo": 380400, "Noor": 96000, "Lukas": 12750, "Sofia": 2400}}}\n' \
+    >"$data/services/leaderboard.json"
+run --data-dir "$data/services" --script "$here/services.script" >/dev/null
 ls "$here"/*.png

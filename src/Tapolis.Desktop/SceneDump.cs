@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Tapolis.Desktop.Overlays;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop;
@@ -7,26 +8,28 @@ namespace Tapolis.Desktop;
 /// <summary>The scene as JSON: one entry per object in scene order, with what a test or a player can see of it.</summary>
 internal static class SceneDump
 {
-    public static string ToJson(Scene scene, CanvasMapping mapping)
+    public static string ToJson(Scene scene, CanvasMapping mapping, IEnumerable<OverlayEntry>? overlays = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartArray();
             foreach (var obj in scene.AllObjects()) WriteObject(w, obj, mapping);
+            // Overlays are no scene objects; they follow the scene, under the path "Overlay".
+            foreach (var entry in overlays ?? []) WriteOverlay(w, entry, mapping);
             w.WriteEndArray();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     /// <summary>Writes the dump beside its final name first, so a reader never sees half a file.</summary>
-    public static void Write(string path, Scene scene, CanvasMapping mapping)
+    public static void Write(string path, Scene scene, CanvasMapping mapping, IEnumerable<OverlayEntry>? overlays = null)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = full + ".tmp";
-        File.WriteAllText(temp, ToJson(scene, mapping), new UTF8Encoding(false));
+        File.WriteAllText(temp, ToJson(scene, mapping, overlays), new UTF8Encoding(false));
         File.Move(temp, full, overwrite: true);
     }
 
@@ -51,6 +54,35 @@ internal static class SceneDump
         if (obj.Get<LayoutRect>() is { } layout)
         {
             var c = layout.CanvasRect();
+            var r = mapping.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(r.X);
+            w.WriteNumberValue(r.Y);
+            w.WriteNumberValue(r.Width);
+            w.WriteNumberValue(r.Height);
+            w.WriteEndArray();
+        }
+        else
+        {
+            w.WriteNull("rect");
+        }
+        w.WriteEndObject();
+    }
+
+    private static void WriteOverlay(Utf8JsonWriter w, OverlayEntry e, CanvasMapping mapping)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", e.Name);
+        w.WriteString("path", e.Path);
+        w.WriteBoolean("shown", e.Shown);
+        w.WriteBoolean("visible", e.Visible);
+        if (e.Text is null) w.WriteNull("text");
+        else w.WriteString("text", e.Text);
+        if (e.Interactable is { } interactable) w.WriteBoolean("interactable", interactable);
+        else w.WriteNull("interactable");
+        w.WriteNull("value");
+        if (e.Rect is { } c)
+        {
             var r = mapping.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
             w.WriteStartArray("rect");
             w.WriteNumberValue(r.X);

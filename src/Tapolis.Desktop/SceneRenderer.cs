@@ -367,7 +367,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             if (it.Role == TextRole.OnButton) dy = pressed ? lift * 0.5f : hover ? -lift * 0.15f : 0f;
             else if (it.Role == TextRole.OnCard && pressed) dy = 3 * s;
         }
-        var y = MathF.Round(r.Y + (r.Height - layout.Size.Y) / 2f + dy);
+        var y = MathF.Round((it.FromTop ? r.Y + layout.LineHeight * 0.4f : r.Y + (r.Height - layout.Size.Y) / 2f) + dy);
         var bold = it.Role is TextRole.Title or TextRole.OnButton or TextRole.Popup or TextRole.OnCoin;
         var boldOffset = MathF.Max(1f, layout.PixelSize / 36f);
         for (var i = 0; i < layout.Lines.Length; i++, y += layout.LineHeight)

@@ -14,6 +14,7 @@ internal enum ScriptVerb
     Resume,
     Screenshot,
     Quit,
+    Type,
 }
 
 /// <summary>One line of a script. Which fields are used depends on the verb.</summary>
@@ -107,23 +108,28 @@ internal sealed class Script
             case "screenshot":
                 if (rest.Length == 0) throw Bad("screenshot needs a file path");
                 return new ScriptCommand(number, ScriptVerb.Screenshot, Name: rest);
+            case "type":
+                // The text is everything after the verb, inner spaces included.
+                if (rest.Length == 0) throw Bad("type needs the text to type");
+                return new ScriptCommand(number, ScriptVerb.Type, Name: rest);
             case "quit":
                 if (rest.Length != 0) throw Bad("quit takes nothing after it");
                 return new ScriptCommand(number, ScriptVerb.Quit);
             default:
-                throw Bad($"unknown command '{verb}' (commands: press, click, slider, wait, pause, resume, screenshot, quit)");
+                throw Bad($"unknown command '{verb}' (commands: press, click, slider, wait, pause, resume, screenshot, type, quit)");
         }
     }
 
     private static bool TryFloat(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
-    /// <summary>Checks that every named button and slider exists in the scene before anything runs.</summary>
+    /// <summary>Checks that every named button and slider exists in the scene (or is an overlay's) before anything runs.</summary>
     public void Validate(Scene scene)
     {
         foreach (var c in Commands)
         {
-            if (c.Verb == ScriptVerb.Press && scene.Find(c.Name!)?.Get<Button>() is null)
+            // Overlay buttons (the sponsor break's, the sign-in dialog's) come and go with their overlay.
+            if (c.Verb == ScriptVerb.Press && !Overlays.ServiceOverlays.ButtonNames.Contains(c.Name!) && scene.Find(c.Name!)?.Get<Button>() is null)
                 throw new ScriptException($"{Source}:{c.Line}: no button named '{c.Name}' in the scene");
             if (c.Verb == ScriptVerb.Slider && scene.Find(c.Name!)?.Get<Slider>() is null)
                 throw new ScriptException($"{Source}:{c.Line}: no slider named '{c.Name}' in the scene");

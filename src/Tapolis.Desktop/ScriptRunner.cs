@@ -9,6 +9,7 @@ internal interface IScriptHost
     void Pause();
     void Resume();
     void Screenshot(string path);
+    void Type(string text);
     void Quit(string reason);
 }
 
@@ -87,6 +88,9 @@ internal sealed class ScriptRunner
                     // The picture is of this frame; what the script does next belongs to the frames after it.
                     _host.Screenshot(c.Name!);
                     return;
+                case ScriptVerb.Type:
+                    _host.Type(c.Name!);
+                    break;
                 case ScriptVerb.Quit:
                     Done = true;
                     _host.Quit($"script line {c.Line}");

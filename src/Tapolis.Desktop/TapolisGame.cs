@@ -3,6 +3,7 @@ using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Overlays;
 using Tapolis.Desktop.Render;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
@@ -29,6 +30,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     private readonly AppPauseGate _pause;
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
+    private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
@@ -55,6 +57,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _pause = new AppPauseGate(scene, _log);
         _pacing = new FramePacing(_log);
         if (script is not null) _script = new ScriptRunner(script, this);
+        _overlays = new ServiceOverlays(_platform); // overlays
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -90,6 +93,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             _graphics.ApplyChanges();
         }
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
+        Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
+        Window.KeyDown += (_, e) => { if (_quitReason is null) _overlays.Key(e.Key); };
         Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
         Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
@@ -114,6 +120,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (!_scene.Started) _scene.Start();
         if (_quitReason is not null) return;
         UpdateScreenSize();
+        SyncOverlays(); // overlays
 
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
@@ -135,6 +142,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _scene.Tick(dt);
         _scene.RunDestroys();
         _audio?.Update(_scene);
+        SyncOverlays(); // overlays
 
         _frames++;
         if (_options.Frames is { } limit && _frames >= limit)
@@ -195,6 +203,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             SdlEventWatch.Uninstall();
             _audio?.Dispose();
             _renderer?.Dispose();
+            _overlays.Dispose(); // overlays
         }
         base.Dispose(disposing);
     }
@@ -219,7 +228,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         {
             try
             {
-                SceneDump.Write(dump, _scene, _renderer!.MappingFor(_scene));
+                SceneDump.Write(dump, _scene, _renderer!.MappingFor(_scene), _overlays.Entries());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -347,10 +356,32 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         var m = Mouse.GetState(Window);
         var canvas = ToCanvas(m.X, m.Y);
-        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) _input.Moved(canvas);
-        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) _input.Down(canvas);
-        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) _input.Up(canvas);
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Pointer(OverlayPointer.Moved, canvas);
+        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) Pointer(OverlayPointer.Down, canvas);
+        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Pointer(OverlayPointer.Up, canvas);
         _lastMouse = m;
+    }
+
+    // overlays: the service overlays are in the list only while they have something to draw (and for the
+    // one frame that takes them off the screen), so an idle window still keeps its picture.
+    private void SyncOverlays()
+    {
+        var listed = Overlays.Contains(_overlays);
+        if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
+        else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
+    }
+
+    /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
+    private void Pointer(OverlayPointer kind, Vector2 canvas)
+    {
+        for (var i = Overlays.Count - 1; i >= 0; i--)
+            if (Overlays[i].HandlePointer(kind, canvas, 0f)) return;
+        switch (kind)
+        {
+            case OverlayPointer.Moved: _input.Moved(canvas); break;
+            case OverlayPointer.Down: _input.Down(canvas); break;
+            case OverlayPointer.Up: _input.Up(canvas); break;
+        }
     }
 
     /// <summary>Window coordinates to canvas units, through the back buffer (which may be denser on a high-DPI screen).</summary>
@@ -367,6 +398,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     void IScriptHost.Press(string name)
     {
+        if (_overlays.Press(name)) return; // overlays
         if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
         else _log.Line($"script: no button named '{name}' now; press ignored");
     }
@@ -374,9 +406,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     void IScriptHost.Click(float canvasX, float canvasY)
     {
         var p = new Vector2(canvasX, canvasY);
-        _input.Moved(p);
-        _input.Down(p);
-        _input.Up(p);
+        Pointer(OverlayPointer.Moved, p);
+        Pointer(OverlayPointer.Down, p);
+        Pointer(OverlayPointer.Up, p);
     }
 
     void IScriptHost.SetSlider(string name, float value)
@@ -388,4 +420,5 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     void IScriptHost.Pause() => _pause.Set(true, "script");
     void IScriptHost.Resume() => _pause.Set(false, "script");
     void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
+    void IScriptHost.Type(string text) => _overlays.Type(text); // overlays
 }

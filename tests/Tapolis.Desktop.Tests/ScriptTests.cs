@@ -88,6 +88,7 @@ public sealed class ScriptTests
         public void Pause() => Calls.Add($"{Frame} pause");
         public void Resume() => Calls.Add($"{Frame} resume");
         public void Screenshot(string path) => Calls.Add($"{Frame} screenshot {path}");
+        public void Type(string text) => Calls.Add($"{Frame} type {text}");
         public void Quit(string reason) => Calls.Add($"{Frame} quit {reason}");
     }
 }

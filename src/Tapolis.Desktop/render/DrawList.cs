@@ -43,6 +43,8 @@ internal struct DrawItem
     public TextLayout? Text;
     public TextRole Role;
     public bool Centered;
+    /// <summary>A long text in a tall box reads from the top, as a page does.</summary>
+    public bool FromTop;
     /// <summary>The button or slider this item belongs to, whose hover and press it shows.</summary>
     public SceneObject? Control;
     /// <summary>For a clip: the list's visible share and position, for its scroll bar.</summary>

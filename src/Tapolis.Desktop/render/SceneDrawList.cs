@@ -253,6 +253,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
                 _ => true,
             },
         };
+        item.FromTop = role == TextRole.Plain && fitted.Lines.Length >= 4 && fitted.Size.Y * 1.6f < box.Height;
         Add(item, ItemKind.Text, color);
     }
 

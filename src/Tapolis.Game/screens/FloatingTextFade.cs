@@ -12,7 +12,11 @@ public sealed class FloatingTextFade : Behaviour
     /// <summary>How far the text drifts up over its life, in canvas pixels.</summary>
     public float Rise = 110f;
 
+    /// <summary>The tap screen's content, whose pop-ups these are.</summary>
+    public const string TapScreenName = "Click";
+
     private double _born = double.NaN;
+    private SceneObject? _tapScreen;
     private float _life = 2f;
     private uint _rgb;
 
@@ -23,6 +27,7 @@ public sealed class FloatingTextFade : Behaviour
         if (!(_life > 0f)) _life = 2f;
         var rect = Owner.Get<LayoutRect>();
         _rgb = (rect?.Color ?? 0xFFFFFFFFu) & 0xFFFFFF00u;
+        _tapScreen = Scene.Find(TapScreenName);
         // The template is kept out of sight; each clone brings itself on screen.
         Owner.Show();
         Place(0f);
@@ -33,6 +38,8 @@ public sealed class FloatingTextFade : Behaviour
         // The template's own copy never starts, so it never draws.
         if (double.IsNaN(_born)) return;
         var t = (float)Math.Clamp((Scene.Platform.Time.Time - _born) / _life, 0.0, 1.0);
+        // A tap's dollars belong to the tap screen: leaving it takes the last pop-ups along.
+        Owner.SetShown(_tapScreen is null || _tapScreen.Visible);
         Place(t);
     }
 

@@ -137,8 +137,9 @@ public static class GameScene
     private static SceneObject FloatingTextTemplate(SceneObject controller)
     {
         var template = controller.AddChild("TextPopUp", shown: false);
+        // Green rather than gold, so the text stands out against the coin it rises from.
         // Pop-ups rise over the coin while the player keeps tapping it: they must not catch those taps.
-        template.Add(new LayoutRect(0, 0, 220, 70, "popup") { FontSize = 48, Color = 0xFFD23FFF, PointerTarget = false });
+        template.Add(new LayoutRect(0, 0, 220, 70, "popup") { FontSize = 48, Color = 0x3BD16FFF, PointerTarget = false });
         template.Add(new TextLabel("+$"));
         return template;
     }

@@ -128,7 +128,18 @@ public class FloatingTextTests
         var (_, y1, _, _) = rect.CanvasRect();
         Assert.True(y1 < y0, "the text drifts up");
         Assert.True((rect.Color & 0xFF) < alpha0, "the text fades");
-        Assert.Equal(0xFFD23F00u, rect.Color & 0xFFFFFF00u);
         Assert.False(rect.PointerTarget, "a pop-up over the coin must let the next tap through");
+    }
+
+    [Fact]
+    public void Leaving_the_tap_screen_takes_the_pop_ups_along()
+    {
+        var game = Tapping(new Vector2(960, 500));
+        game.Press("TapButton");
+        game.Tick(0f);
+        var clone = Assert.Single(Clones(game));
+        game.Scene.Find("Menu")!.Get<Tapolis.Game.Screens.Menu>()!.Upgrade2();
+        game.Tick(0.1f);
+        Assert.False(clone.Visible);
     }
 }

@@ -1,0 +1,47 @@
+using Microsoft.Xna.Framework;
+using static Tapolis.Desktop.Overlays.OverlayPainter;
+
+namespace Tapolis.Desktop.Overlays;
+
+/// <summary>
+/// A button of an overlay. It fires when released over itself after being pressed on, as the scene's
+/// buttons do. Its name is stable, so scripts and the scene dump can refer to it.
+/// </summary>
+internal sealed class OverlayButton(string name, string caption, Box bounds, Action pressed, bool primary = true)
+{
+    private static readonly Color Face = Rgb(255, 170, 40);
+    private static readonly Color FaceHover = Rgb(255, 192, 80);
+    private static readonly Color FacePressed = Rgb(226, 138, 20);
+    private static readonly Color Plain = Rgb(255, 255, 255);
+    private static readonly Color PlainHover = Rgb(238, 244, 250);
+    private static readonly Color PlainPressed = Rgb(214, 224, 236);
+    private static readonly Color PlainEdge = Rgb(180, 196, 214);
+    private static readonly Color Shadow = Color.Black * 0.24f;
+    private static readonly Color Ink = Rgb(24, 44, 72);
+
+    public string Name { get; } = name;
+    public string Caption { get; set; } = caption;
+    public Box Bounds { get; set; } = bounds;
+    public bool Hovered { get; set; }
+    public bool Held { get; set; }
+
+    public void Press() => pressed();
+
+    public void Draw(OverlayPainter p)
+    {
+        var radius = MathF.Min(24f, Bounds.Height / 2f);
+        var down = Held && Hovered;
+        var face = primary
+            ? down ? FacePressed : Hovered ? FaceHover : Face
+            : down ? PlainPressed : Hovered ? PlainHover : Plain;
+        var body = Bounds.Offset(0, down ? 4 : 0);
+        p.Fill(Bounds.Offset(0, 8), Shadow, radius);
+        if (primary) p.Fill(body, face, radius);
+        else p.Framed(body, face, PlainEdge, 3, radius);
+
+        var ink = primary ? Color.White : Ink;
+        var size = MathF.Min(34f, Bounds.Height * 0.42f);
+        if (primary) p.Text(Caption, body.Offset(0, 2), size, Shadow, Align.Centre, heavy: true);
+        p.Text(Caption, body, size, ink, Align.Centre, heavy: true);
+    }
+}
