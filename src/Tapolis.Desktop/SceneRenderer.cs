@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Tapolis.Desktop.Art;
 using Tapolis.Desktop.Render;
 using Tapolis.Game.Platform;
 using RectangleF = System.Drawing.RectangleF;
@@ -20,6 +21,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
+    private readonly ShapeAtlas _atlas;
     private readonly Shapes _shapes;
     private readonly ISceneArt _art;
     private readonly FontSystem _fonts;
@@ -29,14 +31,17 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly SceneDrawList _list;
     private readonly OverlayCanvas _overlayCanvas;
+    private readonly FrameLayers _layers = new();
+    private RenderTarget2D? _still;
 
     public SceneRenderer(GraphicsDevice device)
     {
         _device = device;
         _batch = new SpriteBatch(device);
-        _shapes = new Shapes(device, _batch);
+        _atlas = new ShapeAtlas(device);
+        _shapes = new Shapes(_atlas, _batch);
         // The one place the city's drawings come from.
-        _art = new CityArtPainter(device, _batch);
+        _art = new CityArtPainter(_atlas, _batch);
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
         _fonts.AddFont(LoadBundledFont());
@@ -55,7 +60,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     public CanvasMapping MappingFor(Scene scene) =>
         new(scene.MainCamera?.Viewport ?? ViewportRect.Full, Width, Height);
 
-    public void Draw(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays = null) => DrawFrame(scene, input, overlays);
+    public void Draw(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays = null) { var t0 = System.Diagnostics.Stopwatch.GetTimestamp(); DrawFrame(scene, input, overlays); DbgTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; DbgDraws++; }
+    public static long DbgTicks, DbgDraws;
+    static readonly bool NoBlit = Environment.GetEnvironmentVariable("DBG_NOBLIT") == "1", NoLive = Environment.GetEnvironmentVariable("DBG_NOLIVE") == "1", NoCoin = Environment.GetEnvironmentVariable("DBG_NOCOIN") == "1";
 
     /// <summary>Longest a still picture is kept before it is drawn again anyway (slow animation, an exposed window).</summary>
     private const double RefreshSeconds = 0.5;
@@ -66,8 +73,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     /// <summary>
     /// Whether the next frame could look any different from the one on screen: the scene or the window
-    /// changed, the pointer moved onto or off a control, the coin is bouncing, an overlay is up, or the
-    /// picture is getting old. An idle game then costs the window almost nothing.
+    /// changed, the pointer moved onto or off a control, the coin is bouncing, the city art or the coin's
+    /// shine has its next ambient step due, an overlay is up, or the picture is getting old. An idle game then costs the window almost nothing.
     /// </summary>
     public bool NeedsDraw(Scene scene, PointerInput input, int overlays)
     {
@@ -76,7 +83,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             || now - _drawnAt >= RefreshSeconds || now < _drawnAt
             || _list.IsStale(scene, MappingFor(scene))
             || input.Hovered != _drawnHover || input.Held != _drawnHeld
-            || _list.Animating(now);
+            || _list.Animating(now)
+            || _list.Ambient && FrameLayers.AmbientStep(now) != FrameLayers.AmbientStep(_drawnAt);
     }
 
     /// <summary>
@@ -91,7 +99,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         var h = Height;
         using var target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24);
         _device.SetRenderTarget(target);
-        DrawFrame(scene, input, overlays);
+        DrawFrame(scene, input, overlays, target);
         _device.SetRenderTarget(null);
 
         var data = new XnaColor[w * h];
@@ -124,7 +132,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch.End();
     }
 
-    private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays)
+    private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, RenderTarget2D? output = null)
     {
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _device.Clear(XnaColor.Black);
@@ -140,14 +148,38 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _drawnAt = scene.Platform.Time.Time;
         var time = (float)(scene.Platform.Time.Time % 3600.0);
 
-        _device.Viewport = new Viewport(0, 0, Width, Height);
         var viewport = ToXna(mapping.Viewport);
-        _device.ScissorRectangle = viewport;
-        DrawBackground(mapping, _list.BackgroundTop, _list.BackgroundBottom);
-        Begin();
-        if (_list.Outdoors) DrawOutdoors(mapping, time);
         var items = _list.Items;
-        for (var i = 0; i < items.Count; i++) DrawItem(items[i], mapping, input, time, viewport);
+        var state = new FrameState(Width, Height, mapping.Viewport, _list.BackgroundTop, _list.BackgroundBottom, _list.Outdoors,
+            input.Hovered, input.Held, FrameLayers.AmbientStep(scene.Platform.Time.Time));
+        var margin = 10f * mapping.ScaleY + 2f;
+        if (_layers.Classify(items, state, margin, SliderValue) || _still is null)
+        {
+            EnsureStillTarget();
+            _device.SetRenderTarget(_still);
+            _device.Viewport = new Viewport(0, 0, Width, Height);
+            _device.ScissorRectangle = viewport;
+            DrawBackground(mapping, _list.BackgroundTop, _list.BackgroundBottom);
+            Begin();
+            if (_list.Outdoors) DrawOutdoors(mapping, time);
+            for (var i = 0; i < items.Count; i++)
+                if (!_layers.IsLive(i)) DrawItem(items[i], mapping, input, time, viewport, still: true);
+            _batch.End();
+            _device.SetRenderTarget(output);
+            _layers.StillDrawn(items);
+        }
+
+        // The still layer is opaque over the whole canvas: copied, not blended.
+        _device.Viewport = new Viewport(0, 0, Width, Height);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (!NoBlit) _batch.Draw(_still!, viewport, viewport, XnaColor.White);
+        _batch.End();
+
+        _device.ScissorRectangle = viewport;
+        Begin();
+        for (var i = 0; i < items.Count; i++)
+            if (!NoLive && !(NoCoin && items[i].Kind == ItemKind.Coin) && (_layers.IsLive(i) || items[i].Kind is ItemKind.ClipBegin or ItemKind.ClipEnd))
+                DrawItem(items[i], mapping, input, time, viewport, still: false);
 
         if (overlays is { Count: > 0 })
         {
@@ -155,6 +187,17 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_overlayCanvas);
         }
         _batch.End();
+    }
+
+    private static float SliderValue(SceneObject obj) => obj.Get<Slider>()?.Value ?? 0f;
+
+    /// <summary>The still layer's texture, the size of the back buffer.</summary>
+    private void EnsureStillTarget()
+    {
+        if (_still is { } t && t.Width == Width && t.Height == Height) return;
+        _still?.Dispose();
+        _still = new RenderTarget2D(_device, Width, Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _layers.Invalidate();
     }
 
     private void Begin() =>
@@ -173,7 +216,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // A clear of part of the screen: the 2D canvas has no depth to keep, so filling the rectangle is the clear.
         if (rect.IsEmpty) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-        _batch.Draw(_shapes.Pixel, ToXna(rect), c);
+        _shapes.Fill(new RectangleF(rect.X, rect.Y, rect.Width, rect.Height), c);
         _batch.End();
     }
 
@@ -229,7 +272,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _shapes.Ellipse(new RectangleF(x + w * 0.45f, y + w * 0.04f, w * 0.34f, w * 0.26f), c);
     }
 
-    private void DrawItem(in DrawItem it, CanvasMapping m, PointerInput input, float time, XnaRect viewport)
+    private void DrawItem(in DrawItem it, CanvasMapping m, PointerInput input, float time, XnaRect viewport, bool still)
     {
         var s = m.ScaleY;
         var r = it.Rect;
@@ -284,7 +327,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
                 _batch.End();
                 _device.ScissorRectangle = viewport;
                 Begin();
-                if (it.ThumbLength < 1f)
+                if (still && it.ThumbLength < 1f)
                 {
                     var bar = new RectangleF(r.Right + 6 * s, r.Y, 8 * s, r.Height);
                     _shapes.Rounded(bar, 4 * s, Look.Track);
@@ -419,8 +462,10 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     public void Dispose()
     {
+        Console.Error.WriteLine($"DBG draws {DbgDraws} still {_layers.StillRebuilds} list {Rebuilds} drawms {DbgTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F0}");
+        _still?.Dispose();
         _batch.Dispose();
-        _shapes.Dispose();
+        _atlas.Dispose();
         _art.Dispose();
         _fonts.Dispose();
         _clipped.Dispose();

@@ -11,30 +11,20 @@ namespace Tapolis.Desktop.Art;
 /// </summary>
 public sealed class Painter : IDisposable
 {
-    private const int ShapeSize = 256;
+    private const int ShapeSize = ShapeAtlas.ShapeSize;
 
-    private readonly Texture2D _pixel;
-    private readonly Texture2D _disc;
-    private readonly Texture2D _halfDisc;
-    private readonly Texture2D _corner;
-    private readonly Texture2D _fade;
-    private readonly Texture2D _glow;
+    private readonly ShapeAtlas _atlas;
+    private readonly bool _ownsAtlas;
+    private readonly Texture2D _texture;
 
-    public Painter(GraphicsDevice device, SpriteBatch batch)
+    public Painter(GraphicsDevice device, SpriteBatch batch) : this(new ShapeAtlas(device), batch) => _ownsAtlas = true;
+
+    /// <summary>A painter on a shared atlas, so that the art and the rest of the frame batch together.</summary>
+    public Painter(ShapeAtlas atlas, SpriteBatch batch)
     {
         Batch = batch;
-        _pixel = Make(device, 1, 1, (_, _) => 1f);
-        // Shapes carry a one-texel soft edge so that they stay smooth when scaled.
-        _disc = Make(device, ShapeSize, ShapeSize, (x, y) => Edge(ShapeSize / 2f - Distance(x, y, ShapeSize / 2f, ShapeSize / 2f)));
-        _halfDisc = Make(device, ShapeSize, ShapeSize / 2, (x, y) => Edge(ShapeSize / 2f - Distance(x, y, ShapeSize / 2f, ShapeSize / 2f)));
-        // Right angle at the bottom-left corner; the other shapes are flips of it.
-        _corner = Make(device, ShapeSize, ShapeSize, (x, y) => Edge((y - x) * 0.7071f));
-        _fade = Make(device, 1, ShapeSize, (_, y) => 1f - y / (ShapeSize - 1f));
-        _glow = Make(device, 128, 128, (x, y) =>
-        {
-            var r = Math.Clamp(Distance(x, y, 64f, 64f) / 64f, 0f, 1f);
-            return (1f - r) * (1f - r);
-        });
+        _atlas = atlas;
+        _texture = atlas.Texture;
     }
 
     public SpriteBatch Batch { get; }
@@ -42,14 +32,14 @@ public sealed class Painter : IDisposable
     public void Rect(float x, float y, float w, float h, Color c)
     {
         if (w <= 0 || h <= 0) return;
-        Batch.Draw(_pixel, new Vector2(x, y), null, c, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);
+        Batch.Draw(_texture, new Vector2(x, y), _atlas.Pixel, c, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);
     }
 
     public void Rect(RectangleF r, Color c) => Rect(r.X, r.Y, r.Width, r.Height, c);
 
     /// <summary>A rectangle turned about its centre by <paramref name="angle"/> radians.</summary>
     public void RotatedRect(Vector2 centre, float w, float h, float angle, Color c) =>
-        Batch.Draw(_pixel, centre, null, c, angle, new Vector2(0.5f, 0.5f), new Vector2(w, h), SpriteEffects.None, 0f);
+        Batch.Draw(_texture, centre, _atlas.Pixel, c, angle, new Vector2(0.5f, 0.5f), new Vector2(w, h), SpriteEffects.None, 0f);
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color c)
     {
@@ -71,7 +61,7 @@ public sealed class Painter : IDisposable
         if (dy > 0) effects |= SpriteEffects.FlipVertically;
         var x = MathF.Min(corner.X, corner.X + dx);
         var y = MathF.Min(corner.Y, corner.Y + dy);
-        Batch.Draw(_corner, new Vector2(x, y), null, c, 0f, Vector2.Zero,
+        Batch.Draw(_texture, new Vector2(x, y), _atlas.Corner, c, 0f, Vector2.Zero,
             new Vector2(MathF.Abs(dx) / ShapeSize, MathF.Abs(dy) / ShapeSize), effects, 0f);
     }
 
@@ -103,22 +93,22 @@ public sealed class Painter : IDisposable
         Upright(foot, b - foot, c - foot, colour);
     }
 
-    public void Ellipse(RectangleF box, Color c) => Stretch(_disc, box, c);
+    public void Ellipse(RectangleF box, Color c) => Stretch(_atlas.Disc, box, c);
 
     public void Circle(Vector2 centre, float radius, Color c) =>
-        Stretch(_disc, new RectangleF(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), c);
+        Stretch(_atlas.Disc, new RectangleF(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), c);
 
     /// <summary>The upper half of an ellipse whose flat side lies on the bottom of <paramref name="box"/>.</summary>
-    public void HalfEllipse(RectangleF box, Color c) => Stretch(_halfDisc, box, c);
+    public void HalfEllipse(RectangleF box, Color c) => Stretch(_atlas.HalfDisc, box, c);
 
     /// <summary>A soft round glow, for lamps and neon.</summary>
     public void Glow(Vector2 centre, float radius, Color c) =>
-        Stretch(_glow, new RectangleF(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), c);
+        Stretch(_atlas.Glow, new RectangleF(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), c);
 
     public void VerticalGradient(RectangleF r, Color top, Color bottom)
     {
         Rect(r, bottom);
-        Stretch(_fade, r, top);
+        Stretch(_atlas.Fade, r, top);
     }
 
     public void RoundedRect(RectangleF r, float radius, Color c)
@@ -143,12 +133,7 @@ public sealed class Painter : IDisposable
 
     public void Dispose()
     {
-        _pixel.Dispose();
-        _disc.Dispose();
-        _halfDisc.Dispose();
-        _corner.Dispose();
-        _fade.Dispose();
-        _glow.Dispose();
+        if (_ownsAtlas) _atlas.Dispose();
     }
 
     // A right triangle at corner with perpendicular legs u and v, in screen units.
@@ -159,41 +144,17 @@ public sealed class Painter : IDisposable
         var lu = u.Length();
         var lv = v.Length();
         if (lu < 0.01f || lv < 0.01f) return;
-        Batch.Draw(_corner, corner, null, c, MathF.Atan2(u.Y, u.X), new Vector2(0, ShapeSize),
+        Batch.Draw(_texture, corner, _atlas.Corner, c, MathF.Atan2(u.Y, u.X), new Vector2(0, ShapeSize),
             new Vector2(lu / ShapeSize, lv / ShapeSize), SpriteEffects.None, 0f);
     }
 
     private void Quadrant(Rectangle source, float x, float y, float radius, Color c) =>
-        Batch.Draw(_disc, new Vector2(x, y), source, c, 0f, Vector2.Zero, radius / (ShapeSize / 2f), SpriteEffects.None, 0f);
+        Batch.Draw(_texture, new Vector2(x, y), new Rectangle(_atlas.Disc.X + source.X, _atlas.Disc.Y + source.Y, source.Width, source.Height), c, 0f, Vector2.Zero, radius / (ShapeSize / 2f), SpriteEffects.None, 0f);
 
-    private void Stretch(Texture2D texture, RectangleF box, Color c)
+    private void Stretch(Rectangle shape, RectangleF box, Color c)
     {
         if (box.Width <= 0 || box.Height <= 0) return;
-        Batch.Draw(texture, new Vector2(box.X, box.Y), null, c, 0f, Vector2.Zero,
-            new Vector2(box.Width / texture.Width, box.Height / texture.Height), SpriteEffects.None, 0f);
-    }
-
-    private static float Distance(int x, int y, float cx, float cy)
-    {
-        var dx = x + 0.5f - cx;
-        var dy = y + 0.5f - cy;
-        return MathF.Sqrt(dx * dx + dy * dy);
-    }
-
-    private static float Edge(float signedDistance) => Math.Clamp(signedDistance + 0.5f, 0f, 1f);
-
-    private static Texture2D Make(GraphicsDevice device, int w, int h, Func<int, int, float> alpha)
-    {
-        var data = new Color[w * h];
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                // Premultiplied white, so a tint colour is the colour drawn.
-                var a = (byte)Math.Round(Math.Clamp(alpha(x, y), 0f, 1f) * 255f);
-                data[y * w + x] = new Color(a, a, a, a);
-            }
-        var texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-        texture.SetData(data);
-        return texture;
+        Batch.Draw(_texture, new Vector2(box.X, box.Y), shape, c, 0f, Vector2.Zero,
+            new Vector2(box.Width / shape.Width, box.Height / shape.Height), SpriteEffects.None, 0f);
     }
 }

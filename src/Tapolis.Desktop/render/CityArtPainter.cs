@@ -5,7 +5,7 @@ using RectangleF = System.Drawing.RectangleF;
 namespace Tapolis.Desktop.Render;
 
 /// <summary>The city's drawings and the coin, from the game's own art.</summary>
-internal sealed class CityArtPainter(GraphicsDevice device, SpriteBatch batch) : ISceneArt
+internal sealed class CityArtPainter(ShapeAtlas atlas, SpriteBatch batch) : ISceneArt
 {
     // The city view's three layers go by the names the menu gives them; the art knows them by what they show.
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
@@ -14,7 +14,7 @@ internal sealed class CityArtPainter(GraphicsDevice device, SpriteBatch batch) :
         ["Small"] = "Ground",
     };
 
-    private readonly Painter _painter = new(device, batch);
+    private readonly Painter _painter = new(atlas, batch);
 
     public bool DrawObject(string name, RectangleF rect, float time) =>
         CityArt.Draw(_painter, Aliases.GetValueOrDefault(name, name), rect, time);

@@ -1,3 +1,4 @@
+using Tapolis.Desktop.Art;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using RectangleF = System.Drawing.RectangleF;
@@ -92,42 +93,31 @@ internal sealed class BlockArt(Shapes shapes) : ISceneArt
 }
 
 /// <summary>Rectangles, rounded rectangles and ellipses from two small textures, in a begun sprite batch.</summary>
-internal sealed class Shapes : IDisposable
+internal sealed class Shapes
 {
-    private const int CircleSize = 128;
-    private readonly Texture2D _pixel;
-    private readonly Texture2D _circle;
+    private const int CircleSize = ShapeAtlas.SmallCircleSize;
+    private readonly ShapeAtlas _atlas;
+    private readonly Texture2D _texture;
 
-    public Shapes(GraphicsDevice device, SpriteBatch batch)
+    public Shapes(ShapeAtlas atlas, SpriteBatch batch)
     {
         Batch = batch;
-        _pixel = new Texture2D(device, 1, 1);
-        _pixel.SetData([Color.White]);
-        var data = new Color[CircleSize * CircleSize];
-        var c = (CircleSize - 1) / 2f;
-        for (var y = 0; y < CircleSize; y++)
-            for (var x = 0; x < CircleSize; x++)
-            {
-                var dist = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
-                data[y * CircleSize + x] = Color.White * Math.Clamp(CircleSize / 2f - dist, 0f, 1f); // premultiplied
-            }
-        _circle = new Texture2D(device, CircleSize, CircleSize);
-        _circle.SetData(data);
+        _atlas = atlas;
+        _texture = atlas.Texture;
     }
 
     public SpriteBatch Batch { get; }
-    public Texture2D Pixel => _pixel;
 
     public void Fill(RectangleF r, Color c)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        Batch.Draw(_pixel, new Vector2(r.X, r.Y), null, c, 0f, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None, 0f);
+        Batch.Draw(_texture, new Vector2(r.X, r.Y), _atlas.Pixel, c, 0f, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None, 0f);
     }
 
     public void Ellipse(RectangleF r, Color c)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        Batch.Draw(_circle, new Vector2(r.X, r.Y), null, c, 0f, Vector2.Zero, new Vector2(r.Width / CircleSize, r.Height / CircleSize), SpriteEffects.None, 0f);
+        Batch.Draw(_texture, new Vector2(r.X, r.Y), _atlas.SmallCircle, c, 0f, Vector2.Zero, new Vector2(r.Width / CircleSize, r.Height / CircleSize), SpriteEffects.None, 0f);
     }
 
     public void Rounded(RectangleF r, float radius, Color c)
@@ -146,15 +136,12 @@ internal sealed class Shapes : IDisposable
         Fill(new RectangleF(r.X, r.Y + radius, radius, r.Height - d), c);
         Fill(new RectangleF(r.Right - radius, r.Y + radius, radius, r.Height - d), c);
         var scale = new Vector2(k, k);
-        Batch.Draw(_circle, new Vector2(r.X, r.Y), new Rectangle(0, 0, half, half), c, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
-        Batch.Draw(_circle, new Vector2(r.Right - radius, r.Y), new Rectangle(half, 0, half, half), c, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
-        Batch.Draw(_circle, new Vector2(r.X, r.Bottom - radius), new Rectangle(0, half, half, half), c, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
-        Batch.Draw(_circle, new Vector2(r.Right - radius, r.Bottom - radius), new Rectangle(half, half, half, half), c, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+        Batch.Draw(_texture, new Vector2(r.X, r.Y), Quarter(0, 0), c, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+        Batch.Draw(_texture, new Vector2(r.Right - radius, r.Y), Quarter(half, 0), c, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+        Batch.Draw(_texture, new Vector2(r.X, r.Bottom - radius), Quarter(0, half), c, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+        Batch.Draw(_texture, new Vector2(r.Right - radius, r.Bottom - radius), Quarter(half, half), c, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
     }
 
-    public void Dispose()
-    {
-        _pixel.Dispose();
-        _circle.Dispose();
-    }
+    private Rectangle Quarter(int x, int y) =>
+        new(_atlas.SmallCircle.X + x, _atlas.SmallCircle.Y + y, CircleSize / 2, CircleSize / 2);
 }

@@ -34,6 +34,9 @@ internal sealed class SceneDrawList(TextLayouts texts)
     public Color BackgroundTop { get; private set; } = Look.SkyTop;
     public Color BackgroundBottom { get; private set; } = Look.SkyBottom;
     public bool Outdoors { get; private set; }
+
+    /// <summary>Whether anything on show moves by itself (the city art, the coin's shine).</summary>
+    public bool Ambient { get; private set; }
     public int Rebuilds { get; private set; }
 
     public void Update(Scene scene, CanvasMapping mapping)
@@ -112,6 +115,8 @@ internal sealed class SceneDrawList(TextLayouts texts)
 
         var viewport = new RectangleF(m.Viewport.X, m.Viewport.Y, m.Viewport.Width, m.Viewport.Height);
         for (var i = first; i < roots.Count; i++) Visit(roots[i], m, null, viewport, backdrop);
+        Ambient = false;
+        foreach (var it in _items) Ambient |= it.Kind is ItemKind.Art or ItemKind.Coin;
         texts.EndRebuild();
     }
 

@@ -1,0 +1,99 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Tapolis.Desktop.Art;
+
+/// <summary>
+/// Every shape the game draws with (the solid texel, discs, the corner, the fade, the glow) in one
+/// texture. A sprite batch sends one draw call per run of sprites on the same texture, so with one
+/// texture a whole drawing (the coin's strokes, a button's corners) goes out as one call instead of one
+/// per change of shape, which is what a software renderer pays most for. Each shape has a gutter of
+/// its own edge texels, so linear filtering never picks up a neighbour.
+/// </summary>
+public sealed class ShapeAtlas : IDisposable
+{
+    public const int ShapeSize = 256;
+    public const int SmallCircleSize = 128;
+    private const int Width = 1024;
+    private const int Gutter = 2;
+
+    private readonly List<(Rectangle Area, Func<int, int, float> Alpha)> _shapes = new();
+    private int _x = Gutter, _y = Gutter, _shelf;
+
+    public ShapeAtlas(GraphicsDevice device)
+    {
+        Pixel = Add(1, 1, (_, _) => 1f);
+        // Shapes carry a one-texel soft edge so that they stay smooth when scaled.
+        Disc = Add(ShapeSize, ShapeSize, (x, y) => Edge(ShapeSize / 2f - Distance(x, y, ShapeSize / 2f, ShapeSize / 2f)));
+        // Right angle at the bottom-left corner; the other shapes are flips of it.
+        Corner = Add(ShapeSize, ShapeSize, (x, y) => Edge((y - x) * 0.7071f));
+        HalfDisc = Add(ShapeSize, ShapeSize / 2, (x, y) => Edge(ShapeSize / 2f - Distance(x, y, ShapeSize / 2f, ShapeSize / 2f)));
+        Fade = Add(1, ShapeSize, (_, y) => 1f - y / (ShapeSize - 1f));
+        Glow = Add(128, 128, (x, y) =>
+        {
+            var r = Math.Clamp(Distance(x, y, 64f, 64f) / 64f, 0f, 1f);
+            return (1f - r) * (1f - r);
+        });
+        // The interface's round shapes: a coverage-antialiased circle.
+        const float c = (SmallCircleSize - 1) / 2f;
+        SmallCircle = Add(SmallCircleSize, SmallCircleSize, (x, y) =>
+            Math.Clamp(SmallCircleSize / 2f - MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)), 0f, 1f));
+        Texture = Build(device);
+    }
+
+    public Texture2D Texture { get; }
+    public Rectangle Pixel { get; }
+    public Rectangle Disc { get; }
+    public Rectangle Corner { get; }
+    public Rectangle HalfDisc { get; }
+    public Rectangle Fade { get; }
+    public Rectangle Glow { get; }
+    public Rectangle SmallCircle { get; }
+
+    public void Dispose() => Texture.Dispose();
+
+    private Rectangle Add(int w, int h, Func<int, int, float> alpha)
+    {
+        if (_x + w + Gutter > Width)
+        {
+            _x = Gutter;
+            _y += _shelf + 2 * Gutter;
+            _shelf = 0;
+        }
+        var area = new Rectangle(_x, _y, w, h);
+        _shapes.Add((area, alpha));
+        _x += w + 2 * Gutter;
+        _shelf = Math.Max(_shelf, h);
+        return area;
+    }
+
+    private Texture2D Build(GraphicsDevice device)
+    {
+        var height = _y + _shelf + Gutter;
+        var data = new Color[Width * height];
+        foreach (var (area, alpha) in _shapes)
+        {
+            for (var y = -Gutter; y < area.Height + Gutter; y++)
+                for (var x = -Gutter; x < area.Width + Gutter; x++)
+                {
+                    // The gutter repeats the shape's edge, as a clamping sampler would.
+                    var v = alpha(Math.Clamp(x, 0, area.Width - 1), Math.Clamp(y, 0, area.Height - 1));
+                    // Premultiplied white, so a tint colour is the colour drawn.
+                    var a = (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);
+                    data[(area.Y + y) * Width + area.X + x] = new Color(a, a, a, a);
+                }
+        }
+        var texture = new Texture2D(device, Width, height, false, SurfaceFormat.Color);
+        texture.SetData(data);
+        return texture;
+    }
+
+    private static float Distance(int x, int y, float cx, float cy)
+    {
+        var dx = x + 0.5f - cx;
+        var dy = y + 0.5f - cy;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    private static float Edge(float signedDistance) => Math.Clamp(signedDistance + 0.5f, 0f, 1f);
+}
