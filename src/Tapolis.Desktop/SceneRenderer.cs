@@ -56,13 +56,14 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     /// <summary>How many times the draw list was worked out; it should follow the scene's changes, not the frames.</summary>
     internal int Rebuilds => _list.Rebuilds;
 
+    /// <summary>How many times the still layer was drawn; a changing head-up text alone does not do it.</summary>
+    internal int StillRebuilds => _layers.StillRebuilds;
+
     /// <summary>The mapping of the canvas onto the back buffer through the scene's camera, as it is now.</summary>
     public CanvasMapping MappingFor(Scene scene) =>
         new(scene.MainCamera?.Viewport ?? ViewportRect.Full, Width, Height);
 
-    public void Draw(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays = null) { var t0 = System.Diagnostics.Stopwatch.GetTimestamp(); DrawFrame(scene, input, overlays); DbgTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; DbgDraws++; }
-    public static long DbgTicks, DbgDraws;
-    static readonly bool NoBlit = Environment.GetEnvironmentVariable("DBG_NOBLIT") == "1", NoLive = Environment.GetEnvironmentVariable("DBG_NOLIVE") == "1", NoCoin = Environment.GetEnvironmentVariable("DBG_NOCOIN") == "1";
+    public void Draw(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays = null) => DrawFrame(scene, input, overlays);
 
     /// <summary>Longest a still picture is kept before it is drawn again anyway (slow animation, an exposed window).</summary>
     private const double RefreshSeconds = 0.5;
@@ -84,7 +85,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             || _list.IsStale(scene, MappingFor(scene))
             || input.Hovered != _drawnHover || input.Held != _drawnHeld
             || _list.Animating(now)
-            || _list.Ambient && FrameLayers.AmbientStep(now) != FrameLayers.AmbientStep(_drawnAt);
+            || _list.Ambient && now - _drawnAt >= 1.0 / FrameLayers.AmbientFps;
     }
 
     /// <summary>
@@ -134,52 +135,43 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, RenderTarget2D? output = null)
     {
+        var camera = scene.MainCamera;
+        if (camera is null)
+        {
+            _device.Viewport = new Viewport(0, 0, Width, Height);
+            _device.Clear(XnaColor.Black);
+            return;
+        }
+        // The still layer is brought up to date first: coming back from its texture may wipe the target,
+        // so the clear and the camera's notice come after it.
+        var mapping = MappingFor(scene);
+        var time = (float)(scene.Platform.Time.Time % 3600.0);
+        if (!mapping.Viewport.IsEmpty) UpdateStill(scene, input, mapping, time, output);
+
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _device.Clear(XnaColor.Black);
-        var camera = scene.MainCamera;
-        if (camera is null) return;
         scene.BeforeCameraRender(camera);
-
-        var mapping = MappingFor(scene);
+        mapping = MappingFor(scene);
         if (mapping.Viewport.IsEmpty) return;
-        _list.Update(scene, mapping);
+        // The notice moved the camera or changed the scene: this frame's still layer is drawn again.
+        if (_list.IsStale(scene, mapping)) UpdateStill(scene, input, mapping, time, output, redrawOutput: true);
         _drawnHover = input.Hovered;
         _drawnHeld = input.Held;
         _drawnAt = scene.Platform.Time.Time;
-        var time = (float)(scene.Platform.Time.Time % 3600.0);
 
         var viewport = ToXna(mapping.Viewport);
         var items = _list.Items;
-        var state = new FrameState(Width, Height, mapping.Viewport, _list.BackgroundTop, _list.BackgroundBottom, _list.Outdoors,
-            input.Hovered, input.Held, FrameLayers.AmbientStep(scene.Platform.Time.Time));
-        var margin = 10f * mapping.ScaleY + 2f;
-        if (_layers.Classify(items, state, margin, SliderValue) || _still is null)
-        {
-            EnsureStillTarget();
-            _device.SetRenderTarget(_still);
-            _device.Viewport = new Viewport(0, 0, Width, Height);
-            _device.ScissorRectangle = viewport;
-            DrawBackground(mapping, _list.BackgroundTop, _list.BackgroundBottom);
-            Begin();
-            if (_list.Outdoors) DrawOutdoors(mapping, time);
-            for (var i = 0; i < items.Count; i++)
-                if (!_layers.IsLive(i)) DrawItem(items[i], mapping, input, time, viewport, still: true);
-            _batch.End();
-            _device.SetRenderTarget(output);
-            _layers.StillDrawn(items);
-        }
-
         // The still layer is opaque over the whole canvas: copied, not blended.
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        if (!NoBlit) _batch.Draw(_still!, viewport, viewport, XnaColor.White);
+        _batch.Draw(_still!, viewport, viewport, XnaColor.White);
         _batch.End();
 
         _device.ScissorRectangle = viewport;
         Begin();
         for (var i = 0; i < items.Count; i++)
-            if (!NoLive && !(NoCoin && items[i].Kind == ItemKind.Coin) && (_layers.IsLive(i) || items[i].Kind is ItemKind.ClipBegin or ItemKind.ClipEnd))
-                DrawItem(items[i], mapping, input, time, viewport, still: false);
+            if (_layers.LayerOf(i) != Layer.Still)
+                DrawItem(items[i], mapping, input, time, viewport, _layers.LayerOf(i), still: false);
 
         if (overlays is { Count: > 0 })
         {
@@ -187,6 +179,34 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_overlayCanvas);
         }
         _batch.End();
+    }
+
+    private void UpdateStill(Scene scene, PointerInput input, CanvasMapping mapping, float time, RenderTarget2D? output, bool redrawOutput = false)
+    {
+        _list.Update(scene, mapping);
+        var items = _list.Items;
+        var viewport = ToXna(mapping.Viewport);
+        var state = new FrameState(Width, Height, mapping.Viewport, _list.BackgroundTop, _list.BackgroundBottom, _list.Outdoors,
+            input.Hovered, input.Held, FrameLayers.AmbientStep(scene.Platform.Time.Time));
+        var margin = 10f * mapping.ScaleY + 2f;
+        if (!_layers.Classify(items, state, margin, SliderValue, coin => Pressed(coin, input) || _list.CoinPulse(coin, time) > 0f)
+            && _still is not null) return;
+        EnsureStillTarget();
+        _device.SetRenderTarget(_still);
+        _device.Viewport = new Viewport(0, 0, Width, Height);
+        _device.ScissorRectangle = viewport;
+        DrawBackground(mapping, _list.BackgroundTop, _list.BackgroundBottom);
+        Begin();
+        if (_list.Outdoors) DrawOutdoors(mapping, time);
+        for (var i = 0; i < items.Count; i++)
+            if (_layers.LayerOf(i) != Layer.Live) DrawItem(items[i], mapping, input, time, viewport, _layers.LayerOf(i), still: true);
+        _batch.End();
+        _device.SetRenderTarget(output);
+        _layers.StillDrawn(items);
+        if (!redrawOutput) return;
+        // Coming back wiped what the notice drew: the black outside the canvas again.
+        _device.Viewport = new Viewport(0, 0, Width, Height);
+        _device.Clear(XnaColor.Black);
     }
 
     private static float SliderValue(SceneObject obj) => obj.Get<Slider>()?.Value ?? 0f;
@@ -272,7 +292,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _shapes.Ellipse(new RectangleF(x + w * 0.45f, y + w * 0.04f, w * 0.34f, w * 0.26f), c);
     }
 
-    private void DrawItem(in DrawItem it, CanvasMapping m, PointerInput input, float time, XnaRect viewport, bool still)
+    private void DrawItem(in DrawItem it, CanvasMapping m, PointerInput input, float time, XnaRect viewport, Layer layer, bool still)
     {
         var s = m.ScaleY;
         var r = it.Rect;
@@ -301,7 +321,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
                 var pressed = Pressed(it.Obj, input);
                 var k = pressed ? 0.94f : 1f - 0.05f * _list.CoinPulse(it.Obj, time);
                 var c = new RectangleF(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
-                _art.DrawCoin(c, pressed, time);
+                var parts = layer != Layer.Split ? CoinParts.All : still ? CoinParts.Body : CoinParts.Shine;
+                _art.DrawCoin(c, pressed, time, parts);
                 break;
             }
             case ItemKind.Text:
@@ -462,7 +483,6 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     public void Dispose()
     {
-        Console.Error.WriteLine($"DBG draws {DbgDraws} still {_layers.StillRebuilds} list {Rebuilds} drawms {DbgTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F0}");
         _still?.Dispose();
         _batch.Dispose();
         _atlas.Dispose();

@@ -215,8 +215,8 @@ public static class CityArt
     }
 
     /// <summary>The big gold coin of the tap screen, filling the largest circle in the rectangle.</summary>
-    public static void DrawCoin(Painter p, RectangleF rect, bool pressed, float timeSeconds) =>
-        Coin.Draw(p, rect, pressed, timeSeconds);
+    public static void DrawCoin(Painter p, RectangleF rect, bool pressed, float timeSeconds, CoinParts parts = CoinParts.All) =>
+        Coin.Draw(p, rect, pressed, timeSeconds, parts);
 
     private static Dictionary<string, ArtEntry> Build()
     {

@@ -3,6 +3,15 @@ using RectangleF = System.Drawing.RectangleF;
 
 namespace Tapolis.Desktop.Art;
 
+/// <summary>The parts of the coin: the body holds still between presses, the shine moves all the time.</summary>
+[Flags]
+public enum CoinParts
+{
+    Body = 1,
+    Shine = 2,
+    All = Body | Shine,
+}
+
 /// <summary>The big gold coin the player taps: embossed dollar, rim, a shine that sweeps across now and then.</summary>
 internal static class Coin
 {
@@ -12,7 +21,7 @@ internal static class Coin
     private static readonly Color GoldEdge = Palette.Hex(0xA8720F);
     private static readonly Color GoldLight = Palette.Hex(0xFFE996);
 
-    public static void Draw(Painter p, RectangleF rect, bool pressed, float time)
+    public static void Draw(Painter p, RectangleF rect, bool pressed, float time, CoinParts parts = CoinParts.All)
     {
         var r = MathF.Min(rect.Width, rect.Height) / 2f * 0.9f;
         if (r < 2f) return;
@@ -25,11 +34,19 @@ internal static class Coin
             centre.Y += thickness * 0.7f;
             thickness *= 0.35f;
         }
+        var face = r * 0.8f;
+        if ((parts & CoinParts.Body) != 0) Body(p, centre, r, thickness, face, pressed);
+        if ((parts & CoinParts.Shine) == 0) return;
+        Sweep(p, centre, face, time);
+        Sparkle(p, centre + new Vector2(0.56f, -0.6f) * r, r * 0.16f, time);
+    }
+
+    private static void Body(Painter p, Vector2 centre, float r, float thickness, float face, bool pressed)
+    {
         p.Ellipse(new RectangleF(centre.X - r * 0.95f, centre.Y + r * 0.75f, r * 1.9f, r * 0.45f), Color.Black * (pressed ? 0.18f : 0.25f));
         p.Circle(centre + new Vector2(0, thickness), r, GoldEdge);
         p.Circle(centre, r, Gold);
         p.Circle(centre, r * 0.86f, GoldDeep);
-        var face = r * 0.8f;
         p.Circle(centre, face, pressed ? Palette.Shade(GoldFace, 0.94f) : GoldFace);
         // Soft light from the upper left.
         p.Circle(centre + new Vector2(-0.22f, -0.26f) * r, r * 0.42f, Color.White * 0.12f);
@@ -37,8 +54,6 @@ internal static class Coin
         p.Circle(centre + new Vector2(-0.6f, -0.55f) * r, r * 0.08f, Color.White * 0.5f);
         Dollar(p, centre + new Vector2(-0.018f, -0.018f) * r, r, GoldLight);
         Dollar(p, centre, r, GoldDeep);
-        Sweep(p, centre, face, time);
-        Sparkle(p, centre + new Vector2(0.56f, -0.6f) * r, r * 0.16f, time);
     }
 
     /// <summary>A dollar sign stroked as two arcs and a bar, so it stays smooth at any size.</summary>

@@ -19,7 +19,7 @@ internal sealed class CityArtPainter(ShapeAtlas atlas, SpriteBatch batch) : ISce
     public bool DrawObject(string name, RectangleF rect, float time) =>
         CityArt.Draw(_painter, Aliases.GetValueOrDefault(name, name), rect, time);
 
-    public void DrawCoin(RectangleF rect, bool pressed, float time) => CityArt.DrawCoin(_painter, rect, pressed, time);
+    public void DrawCoin(RectangleF rect, bool pressed, float time, CoinParts parts) => CityArt.DrawCoin(_painter, rect, pressed, time, parts);
 
     public void Dispose() => _painter.Dispose();
 }

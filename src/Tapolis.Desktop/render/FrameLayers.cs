@@ -19,7 +19,7 @@ internal sealed class FrameLayers
     /// </summary>
     public const double AmbientFps = 20.0;
 
-    private readonly List<bool> _live = new();
+    private readonly List<Layer> _layer = new();
     private readonly List<RectangleF> _liveRects = new();
     private readonly HashSet<SceneObject> _changingLabels = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, TextLayout> _stillTexts = new(ReferenceEqualityComparer.Instance);
@@ -29,8 +29,8 @@ internal sealed class FrameLayers
     private FrameState _cachedState;
     private bool _cached;
 
-    /// <summary>Whether item i is drawn every frame over the still layer (clips are in both layers).</summary>
-    public bool IsLive(int i) => _live[i];
+    /// <summary>Which layer item i is drawn in (clips are in both, as they only set the scissor).</summary>
+    public Layer LayerOf(int i) => _layer[i];
 
     /// <summary>How many times the still layer was drawn; it should follow the changes, not the frames.</summary>
     public int StillRebuilds { get; private set; }
@@ -42,7 +42,9 @@ internal sealed class FrameLayers
     /// Sorts the items into the two layers and tells whether the still layer must be drawn again.
     /// <paramref name="margin"/>: how far in pixels a drawing may reach past its rect (shadows, lifts, outlines).
     /// </summary>
-    public bool Classify(IReadOnlyList<DrawItem> items, in FrameState state, float margin, Func<SceneObject, float> sliderValue)
+    /// <paramref name="coinMoving"/>: the coin is sinking under the pointer or bouncing back, so all of it is live.
+    public bool Classify(IReadOnlyList<DrawItem> items, in FrameState state, float margin, Func<SceneObject, float> sliderValue,
+        Func<SceneObject, bool> coinMoving)
     {
         // A label whose text changed since the still layer was drawn is live from now on.
         for (var i = 0; i < items.Count; i++)
@@ -52,26 +54,26 @@ internal sealed class FrameLayers
                 _changingLabels.Add(it.Obj);
         }
 
-        _live.Clear();
+        _layer.Clear();
         _liveRects.Clear();
         _key.Clear();
         var animated = false;
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            var live = false;
-            if (it.Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd))
-            {
-                live = it.Kind is ItemKind.Coin or ItemKind.Popup
-                    || it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj))
-                    || Overlaps(it.Rect);
-            }
-            _live.Add(live);
-            if (live)
-            {
+            var layer = Layer.Still;
+            if (it.Kind is ItemKind.ClipBegin or ItemKind.ClipEnd) layer = Layer.Both;
+            else if (it.Kind == ItemKind.Popup
+                || it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj))
+                || Overlaps(it.Rect))
+                layer = Layer.Live;
+            else if (it.Kind == ItemKind.Coin)
+                // At rest the coin's body holds still; only its shine sweeps over it.
+                layer = coinMoving(it.Obj) ? Layer.Live : Layer.Split;
+            _layer.Add(layer);
+            if (layer is Layer.Live or Layer.Split)
                 _liveRects.Add(RectangleF.Inflate(it.Rect, 2 * margin, 2 * margin));
-                continue;
-            }
+            if (layer == Layer.Live) continue;
             animated |= it.Kind == ItemKind.Art;
             _key.Add(new StillEntry(it, it.Kind == ItemKind.Slider ? sliderValue(it.Obj) : 0f,
                 it.Obj.Get<Button>()?.Interactable ?? true));
@@ -91,7 +93,7 @@ internal sealed class FrameLayers
         _cachedKey.AddRange(_key);
         _stillTexts.Clear();
         for (var i = 0; i < items.Count; i++)
-            if (!_live[i] && items[i].Kind == ItemKind.Text && items[i].Text is { } text) _stillTexts[items[i].Obj] = text;
+            if (_layer[i] == Layer.Still && items[i].Kind == ItemKind.Text && items[i].Text is { } text) _stillTexts[items[i].Obj] = text;
         // Labels no longer on screen need not stay live.
         if (_changingLabels.Count > 64) _changingLabels.Clear();
         StillRebuilds++;
@@ -125,6 +127,18 @@ internal sealed class FrameLayers
         {
         }
     }
+}
+
+internal enum Layer : byte
+{
+    /// <summary>Drawn into the still layer only.</summary>
+    Still,
+    /// <summary>Drawn over the still layer every frame.</summary>
+    Live,
+    /// <summary>The coin at rest: its body in the still layer, its shine live.</summary>
+    Split,
+    /// <summary>A clip: it sets the scissor in both passes.</summary>
+    Both,
 }
 
 /// <summary>What the whole still layer depends on: the window, the backdrop, the pointer and the ambient step.</summary>

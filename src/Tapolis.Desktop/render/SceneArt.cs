@@ -11,7 +11,7 @@ internal interface ISceneArt : IDisposable
     /// <summary>Draws the named building or scenery object; false, drawing nothing, for a name it does not know.</summary>
     bool DrawObject(string name, RectangleF rect, float time);
 
-    void DrawCoin(RectangleF rect, bool pressed, float time);
+    void DrawCoin(RectangleF rect, bool pressed, float time, CoinParts parts);
 }
 
 /// <summary>
@@ -69,8 +69,10 @@ internal sealed class BlockArt(Shapes shapes) : ISceneArt
         return true;
     }
 
-    public void DrawCoin(RectangleF r, bool pressed, float time)
+    public void DrawCoin(RectangleF r, bool pressed, float time, CoinParts parts)
     {
+        // Plain blocks hold still: all of this coin is its body.
+        if ((parts & CoinParts.Body) == 0) return;
         var d = MathF.Min(r.Width, r.Height);
         var c = new RectangleF(r.X + (r.Width - d) / 2, r.Y + (r.Height - d) / 2, d, d);
         shapes.Ellipse(new RectangleF(c.X, c.Y + d * 0.035f, d, d), new Color(0, 0, 0, 50));
