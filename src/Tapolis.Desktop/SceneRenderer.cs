@@ -465,7 +465,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private static RectangleF Offset(RectangleF r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width, r.Height);
     private static RectangleF Inflate(RectangleF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
-    private static byte[] LoadBundledFont()
+    internal static byte[] LoadBundledFont()
     {
         using var stream = typeof(Myra.MyraEnvironment).Assembly.GetManifestResourceStream("Myra.Resources.Inter-Regular.ttf")
             ?? throw new InvalidOperationException("the bundled font is missing from Myra");
