@@ -44,8 +44,8 @@ internal static class CommandLine
           --screenshot PATH      save the last frame as PNG
           --dump-scene PATH      at exit, write the scene as JSON
           --script PATH          feed scripted input from a file
-          --list-backups         list the saves that were moved aside
-          --restore-backup NAME  put a saved copy back as the current save
+          --list-backups         list the rolling backups of the save, with their times and dollars
+          --restore-backup NAME  make that backup the save (the current file is kept aside first)
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)

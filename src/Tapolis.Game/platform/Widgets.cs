@@ -1,11 +1,11 @@
 namespace Tapolis.Game.Platform;
 
-/// <summary>A plain text label.</summary>
-public class TextLabel : Component
+/// <summary>Text on a scene object. A change of text is news for the renderer; rewriting the same text is not.</summary>
+public abstract class LabelBase : Component
 {
     private string _text;
 
-    public TextLabel(string text = "") => _text = text;
+    protected LabelBase(string text) => _text = text;
 
     public string Text
     {
@@ -20,23 +20,16 @@ public class TextLabel : Component
     }
 }
 
-/// <summary>A label whose text may carry markup. It is not a plain text label: a caption look-up skips it.</summary>
-public sealed class RichTextLabel : Component
+/// <summary>A plain text label.</summary>
+public class TextLabel : LabelBase
 {
-    private string _text;
+    public TextLabel(string text = "") : base(text) { }
+}
 
-    public RichTextLabel(string text = "") => _text = text;
-
-    public string Text
-    {
-        get => _text;
-        set
-        {
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
-            _text = value;
-            if (IsAttached) Owner.Scene.MarkChanged();
-        }
-    }
+/// <summary>A label whose text may carry markup. It is not a plain text label: a caption look-up skips it.</summary>
+public sealed class RichTextLabel : LabelBase
+{
+    public RichTextLabel(string text = "") : base(text) { }
 }
 
 /// <summary>A pressable control. Presses reach the pressed notice only while it is interactable.</summary>
