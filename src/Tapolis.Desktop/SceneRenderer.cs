@@ -71,6 +71,16 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private SceneObject? _drawnHover;
     private SceneObject? _drawnHeld;
     private double _drawnAt = double.NegativeInfinity;
+    private Scene? _drawnScene;
+    private long _drawnVersion;
+    private long _drawnTextVersion;
+
+    /// <summary>
+    /// How soon a frame whose only news is new text (the dollars counting up with income) is drawn after
+    /// the last one: 30 times a second is as fast as anyone can read a number, and half the work of 60.
+    /// Every other change (a press, a screen, hover) is drawn in the very next frame.
+    /// </summary>
+    internal const double TextOnlySeconds = 1.0 / 30.0 - 0.002;
 
     /// <summary>
     /// Whether the next frame could look any different from the one on screen: the scene or the window
@@ -82,11 +92,21 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         var now = scene.Platform.Time.Time;
         return overlays > 0
             || now - _drawnAt >= RefreshSeconds || now < _drawnAt
-            || _list.IsStale(scene, MappingFor(scene))
+            || _list.IsStale(scene, MappingFor(scene)) && (!OnlyTextChanged(scene) || now - _drawnAt >= TextOnlySeconds)
             || input.Hovered != _drawnHover || input.Held != _drawnHeld
             || _list.Animating(now)
             || _list.Ambient && now - _drawnAt >= 1.0 / FrameLayers.AmbientFps;
     }
+
+    private bool OnlyTextChanged(Scene scene) =>
+        scene == _drawnScene
+        && scene.Version - _drawnVersion == scene.TextVersion - _drawnTextVersion
+        && Same(MappingFor(scene), _drawnMapping);
+
+    private CanvasMapping? _drawnMapping;
+
+    private static bool Same(CanvasMapping a, CanvasMapping? b) =>
+        b is { } m && a.Viewport == m.Viewport && a.BackBufferWidth == m.BackBufferWidth && a.BackBufferHeight == m.BackBufferHeight;
 
     /// <summary>
     /// Draws the frame into a texture first and saves it to each path, then shows it. Reading the back
@@ -158,6 +178,10 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _drawnHover = input.Hovered;
         _drawnHeld = input.Held;
         _drawnAt = scene.Platform.Time.Time;
+        _drawnScene = scene;
+        _drawnVersion = scene.Version;
+        _drawnTextVersion = scene.TextVersion;
+        _drawnMapping = mapping;
 
         var viewport = ToXna(mapping.Viewport);
         var items = _list.Items;

@@ -29,6 +29,15 @@ public sealed class Scene
 
     internal void MarkChanged() => Version++;
 
+    /// <summary>Bumped, with <see cref="Version"/>, by every change of a label's text and by nothing else.</summary>
+    public long TextVersion { get; private set; }
+
+    internal void MarkTextChanged()
+    {
+        Version++;
+        TextVersion++;
+    }
+
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     internal void Register(Behaviour behaviour) => _behaviours.Add(behaviour);

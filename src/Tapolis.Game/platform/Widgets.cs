@@ -15,7 +15,7 @@ public abstract class LabelBase : Component
             // The head-up texts are rewritten every frame; only a real change is news for the renderer.
             if (string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
-            if (IsAttached) Owner.Scene.MarkChanged();
+            if (IsAttached) Owner.Scene.MarkTextChanged();
         }
     }
 }
