@@ -43,7 +43,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // The one place the city's drawings come from.
         _art = new CityArtPainter(_atlas, _batch);
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
-        _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
+        _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 });
         _fonts.AddFont(LoadBundledFont());
         _texts = new TextLayouts(_fonts);
         _list = new SceneDrawList(_texts);

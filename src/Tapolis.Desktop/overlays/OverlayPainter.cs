@@ -42,7 +42,7 @@ internal sealed class OverlayPainter : IDisposable
         _pixel.SetData([XnaColor.White]);
         _circle = MakeCircle(device, CircleSize);
         _fade = MakeFade(device, 256);
-        _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
+        _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 });
         _fonts.AddFont(LoadBundledFont());
     }
 
