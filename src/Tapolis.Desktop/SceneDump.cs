@@ -54,13 +54,7 @@ internal static class SceneDump
         if (obj.Get<LayoutRect>() is { } layout)
         {
             var c = layout.CanvasRect();
-            var r = mapping.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
-            w.WriteStartArray("rect");
-            w.WriteNumberValue(r.X);
-            w.WriteNumberValue(r.Y);
-            w.WriteNumberValue(r.Width);
-            w.WriteNumberValue(r.Height);
-            w.WriteEndArray();
+            WriteRect(w, mapping, c.X, c.Y, c.Width, c.Height);
         }
         else
         {
@@ -81,20 +75,20 @@ internal static class SceneDump
         if (e.Interactable is { } interactable) w.WriteBoolean("interactable", interactable);
         else w.WriteNull("interactable");
         w.WriteNull("value");
-        if (e.Rect is { } c)
-        {
-            var r = mapping.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
-            w.WriteStartArray("rect");
-            w.WriteNumberValue(r.X);
-            w.WriteNumberValue(r.Y);
-            w.WriteNumberValue(r.Width);
-            w.WriteNumberValue(r.Height);
-            w.WriteEndArray();
-        }
-        else
-        {
-            w.WriteNull("rect");
-        }
+        if (e.Rect is { } c) WriteRect(w, mapping, c.X, c.Y, c.Width, c.Height);
+        else w.WriteNull("rect");
         w.WriteEndObject();
+    }
+
+    // Where the object is drawn, in window pixels, rounded as drawing and hit-testing round it.
+    private static void WriteRect(Utf8JsonWriter w, CanvasMapping mapping, float x, float y, float width, float height)
+    {
+        var r = mapping.CanvasToWindow(x, y, width, height);
+        w.WriteStartArray("rect");
+        w.WriteNumberValue(r.X);
+        w.WriteNumberValue(r.Y);
+        w.WriteNumberValue(r.Width);
+        w.WriteNumberValue(r.Height);
+        w.WriteEndArray();
     }
 }

@@ -95,7 +95,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             || _list.IsStale(scene, MappingFor(scene)) && (!OnlyTextChanged(scene) || now - _drawnAt >= TextOnlySeconds)
             || input.Hovered != _drawnHover || input.Held != _drawnHeld
             || _list.Animating(now)
-            || _list.Ambient && now - _drawnAt >= 1.0 / FrameLayers.AmbientFps;
+            || _list.Ambient && now - _drawnAt >= 1.0 / (Art.Coin.IsSweeping((float)(now % 3600.0)) ? FrameLayers.AmbientFps : FrameLayers.SlowAmbientFps);
     }
 
     private bool OnlyTextChanged(Scene scene) =>

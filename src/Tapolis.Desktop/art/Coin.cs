@@ -88,11 +88,16 @@ internal static class Coin
     /// Every few seconds a band of light crosses the face. It is drawn as short chords of the face
     /// circle, so it never spills past the coin's edge.
     /// </summary>
+    private const float SweepPeriod = 3.5f;
+    private const float SweepDuration = 0.9f;
+
+    /// <summary>Whether the band of light is crossing the face: the one quick movement of a coin at rest.</summary>
+    public static bool IsSweeping(double time) => time % SweepPeriod <= SweepDuration + 0.05;
+
     private static void Sweep(Painter p, Vector2 centre, float face, float time)
     {
-        const float period = 3.5f;
-        const float duration = 0.9f;
-        var phase = time % period;
+        const float duration = SweepDuration;
+        var phase = time % SweepPeriod;
         if (phase > duration) return;
         var pos = -1.3f * face + phase / duration * 2.6f * face;
         var normal = new Vector2(0.7071f, 0.7071f);

@@ -19,6 +19,12 @@ internal sealed class FrameLayers
     /// </summary>
     public const double AmbientFps = 20.0;
 
+    /// <summary>
+    /// Between the coin's sweeps of light the ambient motion is slow (a sparkle's pulse, drifting flags),
+    /// and this many draws a second show it smoothly enough while costing less than half of the full rate.
+    /// </summary>
+    public const double SlowAmbientFps = 8.0;
+
     private readonly List<Layer> _layer = new();
     private readonly List<RectangleF> _liveRects = new();
     private readonly HashSet<SceneObject> _changingLabels = new(ReferenceEqualityComparer.Instance);
