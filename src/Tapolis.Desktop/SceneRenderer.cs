@@ -95,7 +95,15 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             || _list.IsStale(scene, MappingFor(scene)) && (!OnlyTextChanged(scene) || now - _drawnAt >= TextOnlySeconds)
             || input.Hovered != _drawnHover || input.Held != _drawnHeld
             || _list.Animating(now)
-            || _list.Ambient && now - _drawnAt >= 1.0 / (Art.Coin.IsSweeping((float)(now % 3600.0)) ? FrameLayers.AmbientFps : FrameLayers.SlowAmbientFps);
+            || _list.Ambient && now - _drawnAt >= AmbientInterval(now);
+    }
+
+    // The coin at rest only needs its quick sweep of light drawn smoothly; between sweeps its sparkle
+    // pulses slowly enough for the still picture's refresh. City art moves all the time, at a gentle pace.
+    private double AmbientInterval(double now)
+    {
+        if (_list.AmbientArt) return 1.0 / FrameLayers.SlowAmbientFps;
+        return Art.Coin.IsSweeping((float)(now % 3600.0)) ? 1.0 / FrameLayers.AmbientFps : RefreshSeconds;
     }
 
     private bool OnlyTextChanged(Scene scene) =>

@@ -20,8 +20,8 @@ internal sealed class FrameLayers
     public const double AmbientFps = 20.0;
 
     /// <summary>
-    /// Between the coin's sweeps of light the ambient motion is slow (a sparkle's pulse, drifting flags),
-    /// and this many draws a second show it smoothly enough while costing less than half of the full rate.
+    /// City art's ambient motion (flags, neon, fountains) is slow, and this many draws a second show it
+    /// smoothly enough at less than half the cost of the full rate.
     /// </summary>
     public const double SlowAmbientFps = 8.0;
 

@@ -37,6 +37,9 @@ internal sealed class SceneDrawList(TextLayouts texts)
 
     /// <summary>Whether anything on show moves by itself (the city art, the coin's shine).</summary>
     public bool Ambient { get; private set; }
+
+    /// <summary>City art is on show, whose flags, neon and fountains move all the time.</summary>
+    public bool AmbientArt { get; private set; }
     public int Rebuilds { get; private set; }
 
     public void Update(Scene scene, CanvasMapping mapping)
@@ -116,7 +119,12 @@ internal sealed class SceneDrawList(TextLayouts texts)
         var viewport = new RectangleF(m.Viewport.X, m.Viewport.Y, m.Viewport.Width, m.Viewport.Height);
         for (var i = first; i < roots.Count; i++) Visit(roots[i], m, null, viewport, backdrop);
         Ambient = false;
-        foreach (var it in _items) Ambient |= it.Kind is ItemKind.Art or ItemKind.Coin;
+        AmbientArt = false;
+        foreach (var it in _items)
+        {
+            Ambient |= it.Kind is ItemKind.Art or ItemKind.Coin;
+            AmbientArt |= it.Kind is ItemKind.Art;
+        }
         texts.EndRebuild();
     }
 
