@@ -71,9 +71,6 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private SceneObject? _drawnHover;
     private SceneObject? _drawnHeld;
     private double _drawnAt = double.NegativeInfinity;
-    private Scene? _drawnScene;
-    private long _drawnVersion;
-    private long _drawnTextVersion;
 
     /// <summary>
     /// How soon a frame whose only news is new text (the dollars counting up with income) is drawn after
@@ -90,9 +87,10 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     public bool NeedsDraw(Scene scene, PointerInput input, int overlays)
     {
         var now = scene.Platform.Time.Time;
+        var mapping = MappingFor(scene);
         return overlays > 0
             || now - _drawnAt >= RefreshSeconds || now < _drawnAt
-            || _list.IsStale(scene, MappingFor(scene)) && (!OnlyTextChanged(scene) || now - _drawnAt >= TextOnlySeconds)
+            || _list.IsStale(scene, mapping) && (!_list.OnlyTextChanged(scene, mapping) || now - _drawnAt >= TextOnlySeconds)
             || input.Hovered != _drawnHover || input.Held != _drawnHeld
             || _list.Animating(now)
             || _list.Ambient && now - _drawnAt >= AmbientInterval(now);
@@ -105,16 +103,6 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         if (_list.AmbientArt) return 1.0 / FrameLayers.SlowAmbientFps;
         return Art.Coin.IsSweeping((float)(now % 3600.0)) ? 1.0 / FrameLayers.AmbientFps : RefreshSeconds;
     }
-
-    private bool OnlyTextChanged(Scene scene) =>
-        scene == _drawnScene
-        && scene.Version - _drawnVersion == scene.TextVersion - _drawnTextVersion
-        && Same(MappingFor(scene), _drawnMapping);
-
-    private CanvasMapping? _drawnMapping;
-
-    private static bool Same(CanvasMapping a, CanvasMapping? b) =>
-        b is { } m && a.Viewport == m.Viewport && a.BackBufferWidth == m.BackBufferWidth && a.BackBufferHeight == m.BackBufferHeight;
 
     /// <summary>
     /// Draws the frame into a texture first and saves it to each path, then shows it. Reading the back
@@ -186,10 +174,6 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _drawnHover = input.Hovered;
         _drawnHeld = input.Held;
         _drawnAt = scene.Platform.Time.Time;
-        _drawnScene = scene;
-        _drawnVersion = scene.Version;
-        _drawnTextVersion = scene.TextVersion;
-        _drawnMapping = mapping;
 
         var viewport = ToXna(mapping.Viewport);
         var items = _list.Items;

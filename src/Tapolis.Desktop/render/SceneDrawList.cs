@@ -29,6 +29,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
     private CanvasMapping _mapping;
     private SceneObject? _activeNav;
     private Scene? _scene;
+    private long _textVersion;
 
     public IReadOnlyList<DrawItem> Items => _items;
     public Color BackgroundTop { get; private set; } = Look.SkyTop;
@@ -47,6 +48,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
         if (scene == _scene && scene.Version == _version && Same(mapping, _mapping)) return;
         _scene = scene;
         _version = scene.Version;
+        _textVersion = scene.TextVersion;
         _mapping = mapping;
         Rebuild(scene, mapping);
         Rebuilds++;
@@ -54,6 +56,10 @@ internal sealed class SceneDrawList(TextLayouts texts)
 
     public bool IsStale(Scene scene, CanvasMapping mapping) =>
         scene != _scene || scene.Version != _version || !Same(mapping, _mapping);
+
+    /// <summary>Whether every change since the list was worked out is a label's new text.</summary>
+    public bool OnlyTextChanged(Scene scene, CanvasMapping mapping) =>
+        scene == _scene && Same(mapping, _mapping) && scene.Version - _version == scene.TextVersion - _textVersion;
 
     /// <summary>Whether a coin is still bouncing from a press.</summary>
     public bool Animating(double now)
