@@ -12,6 +12,7 @@ public sealed class XvfbFixture : IDisposable
 
     public XvfbFixture()
     {
+        WindowTools.EnsureInstalled();
         var start = new ProcessStartInfo("Xvfb")
         {
             RedirectStandardOutput = true,
@@ -25,7 +26,7 @@ public sealed class XvfbFixture : IDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException("The window tests need Xvfb and xdotool; ./test installs them (apt-get install xvfb xauth xdotool).", e);
+            throw new InvalidOperationException("Xvfb could not be started (package xvfb).", e);
         }
         _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();
