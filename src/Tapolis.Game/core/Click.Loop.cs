@@ -13,6 +13,7 @@ public sealed partial class Click
         buildingsLoading();
         IsCityBuild();
         SetUpAdvertising();
+        StartAutosave();
     }
 
     protected internal override void OnFrameTick()
@@ -28,6 +29,7 @@ public sealed partial class Click
 
         var income = coinsPerSec * (double)Scene.Platform.Time.DeltaTime;
         coins = coins + income;
+        Autosave();
     }
 
     /// <summary>The tap button passes 0; the upgrade buttons pass their number. Anything else does nothing.</summary>

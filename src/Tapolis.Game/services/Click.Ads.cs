@@ -53,6 +53,7 @@ public sealed partial class Click
         // The whole balance triples, whatever the sponsor says it gave.
         coins = coins * 3;
         ButtonAds.Show();
+        SaveSoon(Scene.Platform.Time.Time);
     }
 
     public void HandleOnRewardedAdClosed(object? sender, EventArgs args)

@@ -183,7 +183,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (!File.Exists(_accountPath)) return null;
         try
         {
-            var account = JsonSerializer.Deserialize<AccountFile>(File.ReadAllText(_accountPath));
+            var account = JsonSerializer.Deserialize<AccountFile>(Persistence.RegularFile.ReadAllText(_accountPath));
             var name = DisplayName.Validate(account?.DisplayName, out _);
             if (name is not null) return name;
             _log.Line($"Remembered account in {_accountPath} has no valid display name; signing in again is needed");
@@ -233,7 +233,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (!File.Exists(_leaderboardPath)) return empty;
         try
         {
-            var file = JsonSerializer.Deserialize<LeaderboardFile>(File.ReadAllText(_leaderboardPath));
+            var file = JsonSerializer.Deserialize<LeaderboardFile>(Persistence.RegularFile.ReadAllText(_leaderboardPath));
             if (file?.Boards is null) throw new JsonException("no leaderboards in the file");
             var dropped = 0;
             foreach (var (id, entries) in file.Boards)

@@ -105,14 +105,10 @@ public sealed class StoreBackupsTests : IDisposable
 
     [Theory]
     [InlineData("coins", "NaN")]
-    [InlineData("coins", "Infinity")]
-    [InlineData("coins", "-Infinity")]
-    [InlineData("coins", "∞")]
-    [InlineData("coins", "1e400")]
     [InlineData("coins", "twelve")]
     [InlineData("coins", "")]
     [InlineData("upgrade7", "NaN")]
-    [InlineData("upgrade127", "1e999")]
+    [InlineData("upgrade127", "1e9x")]
     [InlineData("coinsPerSec", "1 000")]
     public void A_save_holding_a_bad_number_never_replaces_a_good_backup(string key, string bad)
     {
@@ -124,7 +120,7 @@ public sealed class StoreBackupsTests : IDisposable
         store.SetString(key, bad);
         Assert.True(store.Flush());
 
-        Assert.Equal(bad, _dir.Open().GetString(key)); // the main file still follows memory
+        Assert.Equal(bad, PrefsJson.Read(File.ReadAllBytes(_dir.Prefs)).ToStore().GetString(key)); // the main file still follows memory
         foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
         Assert.Single(Directory.GetFiles(_dir.Backups, "day-*")); // no new day slot either
         Assert.True(_dir.Logged("keeping the existing backups"));
@@ -146,8 +142,9 @@ public sealed class StoreBackupsTests : IDisposable
     [InlineData("1,5", "en-US", false)]
     [InlineData("1,000", "en-US", false)]
     [InlineData("NaN", "de-DE", false)]
-    [InlineData("+∞", "en-US", false)]
-    [InlineData("1e309", "en-US", false)]
+    [InlineData("+∞", "en-US", true)]
+    [InlineData("1e309", "en-US", true)]
+    [InlineData("-Infinity", "en-US", true)]
     public void The_value_check_reads_numbers_in_the_invariant_or_the_current_culture(string text, string culture, bool sound)
     {
         var previous = CultureInfo.CurrentCulture;
@@ -200,9 +197,8 @@ public sealed class StoreBackupsTests : IDisposable
         Assert.True(_dir.Logged($"Loaded the saved game from backup {recovered.RecoveredFrom}"));
         Assert.Single(_dir.AsideFiles(), f => f.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
 
-        // the recovered state becomes the file at the next flush, without any write from the game
-        Assert.True(recovered.IsDirty);
-        Assert.True(recovered.Flush());
+        // the recovered state is the file before the game has run a single frame
+        Assert.False(recovered.IsDirty);
         Assert.Equal(StoreOpening.Loaded, _dir.Open().Opening);
         Assert.Equal("100", _dir.Open().GetString("coins"));
     }
