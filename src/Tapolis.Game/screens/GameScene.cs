@@ -78,6 +78,7 @@ public static class GameScene
         var offers = controllerObject.Add(new CityStageOffers { Controller = click });
         behaviours["CityStageOffers"] = offers;
         controllerObject.Add(new UpgradeCardDimmer { Controller = click });
+        behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
         template.Add(new TextPop());
         template.Add(new FloatingTextFade());
