@@ -1,4 +1,5 @@
 using Tapolis.Game.Core;
+using Tapolis.Game.Screens;
 
 namespace Tapolis.Game.Design;
 

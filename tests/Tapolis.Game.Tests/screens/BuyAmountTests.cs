@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Design;
 using Tapolis.Game.Screens;
 using Tapolis.Game.Tests.Persistence;
 
