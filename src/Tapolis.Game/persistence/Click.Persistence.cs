@@ -9,6 +9,8 @@ public sealed partial class Click
     private void Load()
     {
         var prefs = Scene.Platform.Prefs;
+        // Before the offline payment, which counts towards them.
+        Stats.Load(prefs, Scene.Platform.WallClock.Now, Scene.Platform.Log);
         coins = ReadDouble(prefs, SaveFormat.Coins);
         AfkMoneyP = ReadDouble(prefs, SaveFormat.AfkMoneyP);
         if (AwayTime(prefs) is { } away)
@@ -97,5 +99,7 @@ public sealed partial class Click
         Save();
         TextPopUp.KeepOnLoad = true;
         Scene.Platform.Prefs.SetInt(SaveFormat.CityStage.Key, xyz);
+        // Our own keys come after the game's, which keep their order.
+        Stats.Save(Scene.Platform.Prefs);
     }
 }

@@ -162,7 +162,8 @@ public sealed class StoreBackupsTests : IDisposable
     [Fact]
     public void The_checked_keys_are_the_games_doubles()
     {
-        Assert.Equal(58, StoreValueCheck.DoubleKeys.Count);
+        // the four amounts and 27 costs and levels, then the statistics' counts
+        Assert.Equal(58, StoreValueCheck.DoubleKeys.Count(k => !k.StartsWith("stats.", StringComparison.Ordinal)));
         Assert.Contains("upgrade27", StoreValueCheck.DoubleKeys);
         Assert.Contains("upgrade127", StoreValueCheck.DoubleKeys);
         Assert.DoesNotContain("upgrade27.id", StoreValueCheck.DoubleKeys);
