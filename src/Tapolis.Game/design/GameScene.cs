@@ -80,6 +80,7 @@ public static class GameScene
         var offers = controllerObject.Add(new CityStageOffers { Controller = click });
         behaviours["CityStageOffers"] = offers;
         controllerObject.Add(new UpgradeCardDimmer { Controller = click });
+        behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
         var toasts = Require(scene, "Toast").Add(new Toasts());
         behaviours["Confirmations"] = controllerObject.Add(new Confirmations());

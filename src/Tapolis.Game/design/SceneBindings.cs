@@ -1,4 +1,5 @@
 using Tapolis.Game.Core;
+using Tapolis.Game.Screens;
 
 namespace Tapolis.Game.Design;
 
@@ -36,8 +37,8 @@ public sealed record SliderBinding(string Slider, string Behaviour, string Opera
 
 /// <summary>
 /// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
-/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers",
-/// "LowPowerOption", "Confirmations" and "CityPanels".
+/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption",
+/// "BuyAmount", "Confirmations" and "CityPanels".
 /// </summary>
 public static class SceneBindings
 {
@@ -63,8 +64,11 @@ public static class SceneBindings
             // The dollars first, then the sound: the sound must never stand in the way of a tap.
             Bind("TapButton", SceneAction.Call("Click", "UpgradeButton", 0)),
         };
+        // A card buys through the amount selector, which makes as many ordinary purchases as it was told.
         for (var n = 1; n <= UpgradeCatalogue.Count; n++)
-            list.Add(Bind("btn" + n, SceneAction.Call("Click", "UpgradeButton", n)));
+            list.Add(Bind("btn" + n, SceneAction.Call("BuyAmount", "Buy", n)));
+        foreach (var amount in BuyAmount.Choices)
+            list.Add(Bind(BuyAmount.SelectorName(amount), SceneAction.Call("BuyAmount", "Choose", amount)));
 
         list.AddRange(new[]
         {

@@ -31,12 +31,12 @@ public sealed class CityPanels : Behaviour
     private void Refresh()
     {
         var coins = Controller.coins;
-        var dollarsMet = coins > CityStages.DollarsAbove;
+        var dollarsMet = Controller.CanBuildCity;
         SetDimmed(BuyCityButton, !dollarsMet);
         CityBuyMissing.Text = dollarsMet ? "You can found your city now." : DollarsToGo(coins) + " more needed";
 
         var atGoal = BusinessesAtGoal();
-        SetDimmed(GetMediumCityButton, !(dollarsMet && atGoal == Required));
+        SetDimmed(GetMediumCityButton, !Controller.MeetsMediumCity());
         var businesses = atGoal == Required
             ? "All eleven businesses at level 10 " + Check
             : string.Concat(NumberText.General(atGoal), " of 11 businesses at level 10");
@@ -86,7 +86,7 @@ public sealed class CityPanels : Behaviour
                 : "/ 10  " + NumberText.General(Math.Ceiling(CityStages.LevelAbove + 1 - level)) + " to go";
         }
         CityHallMarks.Text = string.Join("\n", lines);
-        CityHallDollars.Text = Controller.coins > CityStages.DollarsAbove
+        CityHallDollars.Text = Controller.CanBuildCity
             ? "More than $50001 in hand " + Check
             : "More than $50001 in hand: " + DollarsToGo(Controller.coins) + " to go";
     }
