@@ -4,6 +4,7 @@ using Tapolis.Desktop.Render;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using RectangleF = System.Drawing.RectangleF;
+using Tapolis.Desktop.Loop;
 
 namespace Tapolis.Desktop.Tests.Render;
 
@@ -24,7 +25,7 @@ public sealed class FrameLayersTests : IDisposable
 
     public FrameLayersTests()
     {
-        _fonts.AddFont(SceneRenderer.LoadBundledFont());
+        BundledFonts.AddTo(_fonts);
         Add(ItemKind.Panel, "Bar", new RectangleF(0, 0, 1280, 60));
         AddText("Dollars", new RectangleF(20, 10, 200, 40), "13161");
         Add(ItemKind.Button, "Next to the dollars", new RectangleF(210, 10, 100, 40)); // overlaps the label
