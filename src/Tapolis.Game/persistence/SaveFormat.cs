@@ -144,15 +144,19 @@ public static class SaveFormat
 
     /// <summary>
     /// Why a stored value does not fit its key's row, or null when it fits (or the key is not in the
-    /// table). A double text must read as a number; ∞ counts, since it loads as the largest double.
+    /// table). A double text must read as a number. ∞ loads (as the largest double), so a save holding it
+    /// is still loaded whole; with <paramref name="finite"/> it does not fit, which keeps it out of the
+    /// backups and off the server.
     /// </summary>
-    public static string? Problem(string key, PrefValue value)
+    public static string? Problem(string key, PrefValue value, bool finite = false)
     {
         if (Find(key) is not { } row) return null;
         if (value.Kind != row.Kind)
             return $"it holds {KindName(value.Kind)}, but this key keeps {KindName(row.Kind)}";
-        if (row.Type == SaveType.Double && StoredNumbers.Read(value.Text!) is null)
-            return $"\"{PrefsJson.Shorten(value.Text!)}\" is not a number";
+        if (row.Type != SaveType.Double) return null;
+        var number = StoredNumbers.ReadExact(value.Text!);
+        if (number is null) return $"\"{PrefsJson.Shorten(value.Text!)}\" is not a number";
+        if (finite && !double.IsFinite(number.Value)) return $"\"{PrefsJson.Shorten(value.Text!)}\" is not a finite number";
         return null;
     }
 

@@ -3,9 +3,8 @@ namespace Tapolis.Game.Persistence;
 /// <summary>
 /// The test a store must pass before it may be copied over a backup, and that a save brought in from
 /// outside must pass before it is used: every key of the save format holds the kind of value its row
-/// says, and every double text reads as a number (∞ included, which loads as the largest double). A
-/// save whose dollars became NaN or a word is the very thing backups exist to undo, so it must never
-/// replace a good one.
+/// says, and every double text reads as a finite number. A save whose dollars became NaN or infinity is
+/// the very thing backups exist to undo, so it must never replace a good one.
 /// </summary>
 public static class StoreValueCheck
 {
@@ -20,11 +19,11 @@ public static class StoreValueCheck
     {
         foreach (var key in store.Keys)
         {
-            if (store.TryGet(key, out var value) && SaveFormat.Problem(key, value) is not null) return key;
+            if (store.TryGet(key, out var value) && SaveFormat.Problem(key, value, finite: true) is not null) return key;
         }
         return null;
     }
 
-    /// <summary>True when the text reads back as a number the game can hold (see <see cref="StoredNumbers.Read"/>).</summary>
-    public static bool IsFiniteNumber(string text) => StoredNumbers.Read(text) is not null;
+    /// <summary>True when the text reads as a finite double, in the invariant culture or else in the current one.</summary>
+    public static bool IsFiniteNumber(string text) => StoredNumbers.ReadExact(text) is { } v && double.IsFinite(v);
 }

@@ -29,14 +29,17 @@ public static class StoredNumbers
     /// would turn the richest save into an empty one. A text that is no number at all, or "NaN", yields
     /// null: a NaN among the dollars would fail every price test and freeze the game.
     /// </summary>
-    public static double? Read(string text)
+    public static double? Read(string text) =>
+        ReadExact(text) is { } v ? (double.IsInfinity(v) ? Math.Sign(v) * double.MaxValue : v) : null;
+
+    /// <summary>The stored double as written, infinities included; null for NaN or a text that is no number.</summary>
+    public static double? ReadExact(string text)
     {
-        if (InfinitySign(text) is { } sign) return sign * double.MaxValue;
+        if (InfinitySign(text) is { } sign) return sign * double.PositiveInfinity;
         if (!double.TryParse(text, DoubleStyles, CultureInfo.InvariantCulture, out var v)
             && !double.TryParse(text, DoubleStyles, CultureInfo.CurrentCulture, out v))
             return null;
-        if (double.IsNaN(v)) return null;
-        return double.IsInfinity(v) ? Math.Sign(v) * double.MaxValue : v;
+        return double.IsNaN(v) ? null : v;
     }
 
     // "∞", "-∞" (any culture's minus sign), "Infinity", "-Infinity"; null for anything else.

@@ -105,10 +105,14 @@ public sealed class StoreBackupsTests : IDisposable
 
     [Theory]
     [InlineData("coins", "NaN")]
+    [InlineData("coins", "Infinity")]
+    [InlineData("coins", "-Infinity")]
+    [InlineData("coins", "∞")]
+    [InlineData("coins", "1e400")]
     [InlineData("coins", "twelve")]
     [InlineData("coins", "")]
     [InlineData("upgrade7", "NaN")]
-    [InlineData("upgrade127", "1e9x")]
+    [InlineData("upgrade127", "1e999")]
     [InlineData("coinsPerSec", "1 000")]
     public void A_save_holding_a_bad_number_never_replaces_a_good_backup(string key, string bad)
     {
@@ -142,9 +146,8 @@ public sealed class StoreBackupsTests : IDisposable
     [InlineData("1,5", "en-US", false)]
     [InlineData("1,000", "en-US", false)]
     [InlineData("NaN", "de-DE", false)]
-    [InlineData("+∞", "en-US", true)]
-    [InlineData("1e309", "en-US", true)]
-    [InlineData("-Infinity", "en-US", true)]
+    [InlineData("+∞", "en-US", false)]
+    [InlineData("1e309", "en-US", false)]
     public void The_value_check_reads_numbers_in_the_invariant_or_the_current_culture(string text, string culture, bool sound)
     {
         var previous = CultureInfo.CurrentCulture;
