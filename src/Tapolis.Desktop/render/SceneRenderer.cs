@@ -45,7 +45,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _atlas = new ShapeAtlas(device);
         _paint = new Painter(_atlas, _batch);
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
-        _fonts = Fonts.Create();
+        _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 });
+        BundledFonts.AddTo(_fonts);
         _texts = new TextLayouts(_fonts);
         _list = new SceneDrawList(_texts);
         _overlayPainter = new OverlayPainter(_paint, _fonts);
