@@ -40,6 +40,7 @@ public static class GameScene
 
     private static readonly IReadOnlyDictionary<string, string> ClickRenames = new Dictionary<string, string> { ["myFx"] = ControllerName };
     private static readonly IReadOnlyDictionary<string, string> SoundRenames = new Dictionary<string, string> { ["thisSlider"] = "EffectsVolumeSlider" };
+    private static readonly IReadOnlyDictionary<string, string> PanelRenames = new Dictionary<string, string> { ["Controller"] = ControllerName, ["Toasts"] = "Toast" };
     private static readonly IReadOnlyDictionary<string, string> MusicRenames = new Dictionary<string, string> { ["thisSlider"] = "MusicVolumeSlider" };
 
     public static Scene Build(PlatformServices platform) => Build(platform, SceneClips.Silent);
@@ -78,7 +79,15 @@ public static class GameScene
         var offers = controllerObject.Add(new CityStageOffers { Controller = click });
         behaviours["CityStageOffers"] = offers;
         controllerObject.Add(new UpgradeCardDimmer { Controller = click });
+        behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
+        var toasts = Require(scene, "Toast").Add(new Toasts());
+        behaviours["Confirmations"] = controllerObject.Add(new Confirmations());
+        behaviours["CityPanels"] = controllerObject.Add(new CityPanels());
+        controllerObject.Add(new WelcomeTitle());
+        var events = (MainMenuEvents)behaviours["MainMenuEvents"];
+        events.Controller = click;
+        servicesObject.Add(new AchievementWatch { Controller = click, Toasts = toasts });
         template.Add(new TextPop());
         template.Add(new FloatingTextFade());
         Dormant(template);
@@ -89,6 +98,10 @@ public static class GameScene
         SceneWiring.Wire(behaviours["BackGround"], scene, MusicRenames);
         SceneWiring.Wire(behaviours["Menu"], scene);
         SceneWiring.Wire(behaviours["MainMenuEvents"], scene);
+        SceneWiring.Wire(toasts, scene);
+        SceneWiring.Wire(behaviours["Confirmations"], scene, PanelRenames);
+        SceneWiring.Wire(behaviours["CityPanels"], scene, PanelRenames);
+        SceneWiring.Wire(controllerObject.Get<WelcomeTitle>()!, scene);
 
         foreach (var (offer, stage) in SceneBindings.CityStageOffers) offers.Offer(Require(scene, offer), stage);
         foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
@@ -109,6 +122,7 @@ public static class GameScene
             FontSize = node.FontSize,
             Color = node.Color,
             Scrolls = node.Style == "scroll",
+            PointerTarget = node.PointerTarget,
         });
         switch (node.Widget)
         {

@@ -1,4 +1,5 @@
 using Tapolis.Game.Core;
+using Tapolis.Game.Screens;
 
 namespace Tapolis.Game.Design;
 
@@ -36,7 +37,8 @@ public sealed record SliderBinding(string Slider, string Behaviour, string Opera
 
 /// <summary>
 /// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
-/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers" and "LowPowerOption".
+/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption",
+/// "BuyAmount", "Confirmations" and "CityPanels".
 /// </summary>
 public static class SceneBindings
 {
@@ -62,8 +64,11 @@ public static class SceneBindings
             // The dollars first, then the sound: the sound must never stand in the way of a tap.
             Bind("TapButton", SceneAction.Call("Click", "UpgradeButton", 0)),
         };
+        // A card buys through the amount selector, which makes as many ordinary purchases as it was told.
         for (var n = 1; n <= UpgradeCatalogue.Count; n++)
-            list.Add(Bind("btn" + n, SceneAction.Call("Click", "UpgradeButton", n)));
+            list.Add(Bind("btn" + n, SceneAction.Call("BuyAmount", "Buy", n)));
+        foreach (var amount in BuyAmount.Choices)
+            list.Add(Bind(BuyAmount.SelectorName(amount), SceneAction.Call("BuyAmount", "Choose", amount)));
 
         list.AddRange(new[]
         {
@@ -71,7 +76,7 @@ public static class SceneBindings
             Bind("NavTap", MenuOp("Main2"), MenuOp("ClickOn")),
             Bind("NavUpgrades", MenuOp("Upgrade2")),
             Bind("CityBuyOffer", SceneAction.Show("CityBuyMenu")),
-            Bind("CityButton", MenuOp("Main2"), MenuOp("CityOn")),
+            Bind("CityButton", MenuOp("Main2"), MenuOp("CityOn"), SceneAction.Call("CityPanels", "LandOnStage")),
             Bind("NavMap", MenuOp("FullCity"), MenuOp("BuildingMapLevelOff"), MenuOp("OptionsOff"), MenuOp("CreditsOff"), MenuOp("UpdateOff")),
             Bind("NavOptions", MenuOp("OptionsOn")),
 
@@ -84,14 +89,14 @@ public static class SceneBindings
             // press in the same frame finds its button closed.
             Bind("SmallCityTab", MenuOp("SmallCityOn")),
             Bind("UpgradeCityMedium", MenuOp("MediumCityOn")),
-            Bind("VisitMediumCityButton", MenuOp("MediumCityOn")),
             Bind("CityMapButton", MenuOp("FullCity")),
             Bind("CityLevelsButton", MenuOp("BuildingMapLevelOn")),
             Bind("CityBackButton", MenuOp("ClickOn")),
             Bind("BuyCityButton", SceneAction.Call("Click", "BuildCity"), SceneAction.Call("CityStageOffers", "Refresh")),
             Bind("CityBuyMenuClose", SceneAction.Hide("CityBuyMenu")),
-            Bind("GetMediumCityButton", SceneAction.Call("Click", "BuildMediumCity"), SceneAction.Call("CityStageOffers", "Refresh")),
-            Bind("CityHallButton", SceneAction.Call("Click", "CityHallMediumOn")),
+            Bind("GetMediumCityButton", SceneAction.Call("Click", "BuildMediumCity"), SceneAction.Call("CityStageOffers", "Refresh"),
+                SceneAction.Call("CityPanels", "AfterMediumCityPress")),
+            Bind("CityHallButton", SceneAction.Call("Click", "CityHallMediumOn"), SceneAction.Call("CityPanels", "MarkRequirements")),
             Bind("CityHallClose", SceneAction.Call("Click", "CityHallMediumOff")),
 
             // The maps.
@@ -118,6 +123,7 @@ public static class SceneBindings
         ("CityBuyOffer", 0),
         ("BuyCityButton", 0),
         ("GetMediumCityButton", 1),
-        ("SmallCityOutgrown", 2),
+        // The small city's tab leads to its scenery, which the medium city replaces.
+        ("SmallCityTab", 1),
     };
 }
