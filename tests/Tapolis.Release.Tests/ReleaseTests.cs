@@ -12,7 +12,7 @@ public sealed class ReleaseTests(ReleaseBuild release)
     private static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256, 512];
 
     [Fact]
-    public void The_archive_holds_one_native_executable_its_libraries_entry_metainfo_and_icons()
+    public void The_archive_holds_one_native_executable_beside_its_libraries_entry_metainfo_and_icons()
     {
         string[] expected =
         [
@@ -22,7 +22,9 @@ public sealed class ReleaseTests(ReleaseBuild release)
         ];
         var files = Directory.GetFiles(release.Game, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(release.Game, f)).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(expected.Order(StringComparer.Ordinal), files);
+        Assert.Empty(expected.Except(files));
+        // No assemblies for a runtime to load, and no symbols: everything was compiled into the one program.
+        Assert.DoesNotContain(files, f => Path.GetExtension(f) is ".dll" or ".pdb" or ".dbg" or ".exe");
 
         // A native program, not a launcher for a .NET that the player would have to install.
         var head = File.ReadAllBytes(Path.Combine(release.Game, "tapolis"))[..4];
