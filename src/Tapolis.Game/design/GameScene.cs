@@ -81,6 +81,11 @@ public static class GameScene
         controllerObject.Add(new UpgradeCardDimmer { Controller = click });
         behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
+        behaviours["FullscreenOption"] = Require(scene, "FullscreenButton").Add(new OnOffOption { Key = OnOffOption.FullscreenKey, Caption = "Fullscreen: " });
+        behaviours["ReduceMotionOption"] = Require(scene, "ReduceMotionButton").Add(new OnOffOption { Key = OnOffOption.ReduceMotionKey, Caption = "Reduce motion: " });
+        Require(scene, "LastSavedText").Add(new LastSavedText { Controller = click });
+        behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
+        behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
         template.Add(new TextPop());
         template.Add(new FloatingTextFade());
         Dormant(template);
@@ -96,6 +101,27 @@ public static class GameScene
         foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
         foreach (var binding in SceneBindings.Sliders) Bind(scene, binding, behaviours);
         return scene;
+    }
+
+    /// <summary>
+    /// Starts the game again on what the store now holds, as a fresh start would: every object back to
+    /// the layout's shown flag, the pop-ups of the old game gone, and each behaviour's scene start run
+    /// again in the order they were attached. No app pause runs, so nothing of the old state is saved
+    /// over the store.
+    /// </summary>
+    public static void Reload(Scene scene)
+    {
+        var controller = scene.Find(ControllerName);
+        if (controller?.Get<Click>() is not { } click) return;
+        foreach (var popUp in controller.Children.Where(c => c.Name == "TextPopUp" && c != click.TextPopUp).ToList())
+            scene.Destroy(popUp);
+        scene.RunDestroys();
+        foreach (var node in SceneLayout.Roots.SelectMany(r => r.SelfAndDescendants()))
+            scene.Find(node.Name)?.SetShown(node.Shown);
+        foreach (var behaviour in scene.Behaviours.ToList())
+            if (behaviour.Started && !behaviour.Owner.IsDestroyed && behaviour is not (TextPop or FloatingTextFade))
+                behaviour.OnSceneStart();
+        scene.Platform.Log.Line("The game started again on the imported save");
     }
 
     public static Click ControllerOf(Scene scene) =>
