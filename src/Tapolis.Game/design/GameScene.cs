@@ -41,6 +41,7 @@ public static class GameScene
 
     private static readonly IReadOnlyDictionary<string, string> ClickRenames = new Dictionary<string, string> { ["myFx"] = ControllerName };
     private static readonly IReadOnlyDictionary<string, string> SoundRenames = new Dictionary<string, string> { ["thisSlider"] = "EffectsVolumeSlider" };
+    private static readonly IReadOnlyDictionary<string, string> PanelRenames = new Dictionary<string, string> { ["Controller"] = ControllerName, ["Toasts"] = "Toast" };
     private static readonly IReadOnlyDictionary<string, string> MusicRenames = new Dictionary<string, string> { ["thisSlider"] = "MusicVolumeSlider" };
 
     public static Scene Build(PlatformServices platform) => Build(platform, SceneClips.Silent);
@@ -48,7 +49,12 @@ public static class GameScene
     public static Scene Build(PlatformServices platform, SceneClips clips)
     {
         var scene = new Scene(platform);
+        Populate(scene, clips);
+        return scene;
+    }
 
+    private static void Populate(Scene scene, SceneClips clips)
+    {
         var cameraObject = scene.CreateObject("Camera");
         var camera = cameraObject.Add(new Camera());
         scene.MainCamera = camera;
@@ -86,6 +92,13 @@ public static class GameScene
         Require(scene, "LastSavedText").Add(new LastSavedText { Controller = click });
         behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
         behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
+        var toasts = Require(scene, "Toast").Add(new Toasts());
+        behaviours["Confirmations"] = controllerObject.Add(new Confirmations());
+        behaviours["CityPanels"] = controllerObject.Add(new CityPanels());
+        controllerObject.Add(new WelcomeTitle());
+        var events = (MainMenuEvents)behaviours["MainMenuEvents"];
+        events.Controller = click;
+        servicesObject.Add(new AchievementWatch { Controller = click, Toasts = toasts });
         template.Add(new TextPop());
         template.Add(new FloatingTextFade());
         Dormant(template);
@@ -96,31 +109,30 @@ public static class GameScene
         SceneWiring.Wire(behaviours["BackGround"], scene, MusicRenames);
         SceneWiring.Wire(behaviours["Menu"], scene);
         SceneWiring.Wire(behaviours["MainMenuEvents"], scene);
+        SceneWiring.Wire(toasts, scene);
+        SceneWiring.Wire(behaviours["Confirmations"], scene, PanelRenames);
+        SceneWiring.Wire(behaviours["CityPanels"], scene, PanelRenames);
+        SceneWiring.Wire(controllerObject.Get<WelcomeTitle>()!, scene);
 
         foreach (var (offer, stage) in SceneBindings.CityStageOffers) offers.Offer(Require(scene, offer), stage);
         foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
         foreach (var binding in SceneBindings.Sliders) Bind(scene, binding, behaviours);
-        return scene;
     }
 
     /// <summary>
-    /// Starts the game again on what the store now holds, as a fresh start would: every object back to
-    /// the layout's shown flag, the pop-ups of the old game gone, and each behaviour's scene start run
-    /// again in the order they were attached. No app pause runs, so nothing of the old state is saved
-    /// over the store.
+    /// Starts the game again on what the store now holds, as loading the scene anew would: every object
+    /// and behaviour of the old game is destroyed (their destroy notices detach what they subscribed to),
+    /// the layout is built again in the same scene, and the new behaviours get their scene start at once.
+    /// No app pause runs, so nothing of the old state is saved over the store.
     /// </summary>
     public static void Reload(Scene scene)
     {
-        var controller = scene.Find(ControllerName);
-        if (controller?.Get<Click>() is not { } click) return;
-        foreach (var popUp in controller.Children.Where(c => c.Name == "TextPopUp" && c != click.TextPopUp).ToList())
-            scene.Destroy(popUp);
-        scene.RunDestroys();
-        foreach (var node in SceneLayout.Roots.SelectMany(r => r.SelfAndDescendants()))
-            scene.Find(node.Name)?.SetShown(node.Shown);
-        foreach (var behaviour in scene.Behaviours.ToList())
-            if (behaviour.Started && !behaviour.Owner.IsDestroyed && behaviour is not (TextPop or FloatingTextFade))
-                behaviour.OnSceneStart();
+        var old = ControllerOf(scene);
+        var music = scene.Find("Music")?.Get<AudioSource>()?.Clip ?? SceneClips.Silent.Music;
+        var clips = new SceneClips(old.Clickfx, music);
+        scene.DestroyAll();
+        Populate(scene, clips);
+        scene.StartNew();
         scene.Platform.Log.Line("The game started again on the imported save");
     }
 
@@ -137,6 +149,7 @@ public static class GameScene
             FontSize = node.FontSize,
             Color = node.Color,
             Scrolls = node.Style == "scroll",
+            PointerTarget = node.PointerTarget,
         });
         switch (node.Widget)
         {

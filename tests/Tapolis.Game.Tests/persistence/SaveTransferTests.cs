@@ -1,5 +1,6 @@
 using System.Text;
 using Tapolis.Game.Core;
+using Tapolis.Game.Design;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
@@ -20,6 +21,9 @@ public class SaveTransferTests
 
     private static TestGame Launch(TempFolder folder, MemoryClipboard clipboard, DateTime? now = null) =>
         new TestGame(store: folder.Open(), now: now ?? Noon, services: p => p.Clipboard = clipboard).Start();
+
+    // The controller now on the scene: an import builds the game anew.
+    private static Click Controller(TestGame game) => GameScene.ControllerOf(game.Scene);
 
     private static void EndFrame(TestGame game)
     {
@@ -70,9 +74,11 @@ public class SaveTransferTests
         importer.Press("SaveImportConfirm");
         EndFrame(importer);
 
-        SnapshotAssert.Matches(exported, SavedGame.Snapshot(importer),
-            ("AfkMoney", "shown"), ("timetext", importer.Click.timetext.Text), ("CoinsAfk", importer.Click.CoinsAfk.Text));
-        Assert.Equal(5, importer.Click.Stats.Taps);
+        var reloaded = Controller(importer);
+        Assert.NotSame(importer.Click, reloaded);
+        SnapshotAssert.Matches(exported, SavedGame.Snapshot(reloaded),
+            ("AfkMoney", "shown"), ("timetext", reloaded.timetext.Text), ("CoinsAfk", reloaded.CoinsAfk.Text));
+        Assert.Equal(5, reloaded.Stats.Taps);
         // A fresh start's screens: the tap screen, the small city's bar button, no dialog but the welcome back.
         Assert.False(importer.Scene.Find("Options")!.Shown);
         Assert.True(importer.Scene.Find("CityButton")!.Visible);
@@ -111,7 +117,7 @@ public class SaveTransferTests
         importer.Press("ImportFileButton");
         importer.Press("SaveImportConfirm");
         EndFrame(importer);
-        Assert.Equal(exporter.Click.coins, importer.Click.coins);
+        Assert.Equal(exporter.Click.coins, Controller(importer).coins);
     }
 
     public static TheoryData<string, string> BadImports()
@@ -197,8 +203,8 @@ public class SaveTransferTests
         game.Press("SaveImportConfirm");
         EndFrame(game);
 
-        Assert.Equal(0, game.Click.xyz);
-        Assert.Equal(5000, game.Click.coins);
+        Assert.Equal(0, Controller(game).xyz);
+        Assert.Equal(5000, Controller(game).coins);
         Assert.True(game.Scene.Find("CityBuyOffer")!.Visible);
         Assert.False(game.Scene.Find("CityButton")!.Visible);
         Assert.False(game.Scene.Find("MediumCity")!.Shown);
