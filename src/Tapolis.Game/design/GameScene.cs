@@ -17,7 +17,6 @@
 //                          caption label is named after the button with "Text" appended.
 //   "Camera"               the main camera, carrying CameraResolution.
 using System.Numerics;
-using System.Reflection;
 using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
@@ -218,9 +217,8 @@ public static class GameScene
         var slider = Require(scene, binding.Slider).Get<Slider>()
             ?? throw new InvalidOperationException($"\"{binding.Slider}\" is bound but is not a slider");
         var target = behaviours[binding.Behaviour];
-        var method = target.GetType().GetMethod(binding.Operation, BindingFlags.Public | BindingFlags.Instance, new[] { typeof(float) })
+        slider.ValueChanged += SceneWiring.FloatOperation(target, binding.Operation)
             ?? throw new InvalidOperationException($"{binding.Behaviour} has no {binding.Operation}(float) for \"{binding.Slider}\"");
-        slider.ValueChanged += method.CreateDelegate<Action<float>>(target);
     }
 
     private static Action Resolve(Scene scene, SceneAction action, IReadOnlyDictionary<string, Behaviour> behaviours)
@@ -234,16 +232,13 @@ public static class GameScene
         }
         var target = behaviours.TryGetValue(action.Target, out var found) ? found
             : throw new InvalidOperationException($"no behaviour \"{action.Target}\" for {action}");
-        var flags = BindingFlags.Public | BindingFlags.Instance;
         if (action.Argument is { } argument)
         {
-            var withArgument = target.GetType().GetMethod(action.Operation, flags, new[] { typeof(int) })
+            var call = SceneWiring.IntOperation(target, action.Operation)
                 ?? throw new InvalidOperationException($"{action.Target} has no {action.Operation}(int)");
-            var call = withArgument.CreateDelegate<Action<int>>(target);
             return () => call(argument);
         }
-        var method = target.GetType().GetMethod(action.Operation, flags, Type.EmptyTypes)
+        return SceneWiring.Operation(target, action.Operation)
             ?? throw new InvalidOperationException($"{action.Target} has no {action.Operation}()");
-        return method.CreateDelegate<Action>(target);
     }
 }

@@ -296,8 +296,8 @@ public static class SceneLayout
             Label(name + "Text", 40, 30, 1720, 580, text, 30) with { Align = align }),
         Button(close, 1560, 850, 300, 80, "Back", 30));
 
-    private const string CreditsText =
-        "Tapolis\n\n" +
+    private static string CreditsText =>
+        $"Tapolis {GameVersion.Text}\n\n" +
         "Game design, code and art: the Tapolis team\n" +
         "Music and sound effects: made in code by the game itself\n" +
         "Built with MonoGame and FontStashSharp; text set in Inter and Noto\n\n" +
