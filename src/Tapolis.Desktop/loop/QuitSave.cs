@@ -58,6 +58,8 @@ internal sealed class QuitSave
             try
             {
                 QuitPause?.Invoke(why);
+                // Tried before: the file may work now, but the emergency copy already holds this state.
+                if (_outcome is { } earlier) return (_outcome = _store.FlushNow() ? ExitCodes.Ok : earlier).Value;
                 _outcome = FlushOrKeepElsewhere();
                 return _outcome.Value;
             }
