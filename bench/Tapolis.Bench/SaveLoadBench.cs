@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tapolis.Game.Design;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;

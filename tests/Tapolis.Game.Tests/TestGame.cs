@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tapolis.Game.Core;
+using Tapolis.Game.Design;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Tapolis.Game.Core;
+using Tapolis.Game.Design;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Tapolis.Game.Platform;
 using RectangleF = System.Drawing.RectangleF;
+using Tapolis.Desktop.Loop;
 
 namespace Tapolis.Desktop.Render;
 

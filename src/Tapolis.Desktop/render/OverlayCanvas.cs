@@ -1,7 +1,8 @@
-using Microsoft.Xna.Framework;
 using FontStashSharp;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using RectangleF = System.Drawing.RectangleF;
+using Tapolis.Desktop.Loop;
 
 namespace Tapolis.Desktop.Render;
 

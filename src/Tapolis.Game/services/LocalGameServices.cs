@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Game.Services;
@@ -13,8 +14,6 @@ public sealed class LocalGameServices : IGameServicesClient
 {
     public const string AccountFileName = "account.json";
     public const string LeaderboardFileName = "leaderboard.json";
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     private readonly MainLoopQueue _loop;
     private readonly Log _log;
@@ -183,7 +182,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (!File.Exists(_accountPath)) return null;
         try
         {
-            var account = JsonSerializer.Deserialize<AccountFile>(File.ReadAllText(_accountPath));
+            var account = JsonSerializer.Deserialize(File.ReadAllText(_accountPath), ServiceFilesJson.Default.AccountFile);
             var name = DisplayName.Validate(account?.DisplayName, out _);
             if (name is not null) return name;
             _log.Line($"Remembered account in {_accountPath} has no valid display name; signing in again is needed");
@@ -203,7 +202,7 @@ public sealed class LocalGameServices : IGameServicesClient
     {
         try
         {
-            ServiceFiles.WriteAtomically(_accountPath, JsonSerializer.Serialize(new AccountFile { DisplayName = name }, Json));
+            ServiceFiles.WriteAtomically(_accountPath, JsonSerializer.Serialize(new AccountFile { DisplayName = name }, ServiceFilesJson.Default.AccountFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -233,7 +232,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (!File.Exists(_leaderboardPath)) return empty;
         try
         {
-            var file = JsonSerializer.Deserialize<LeaderboardFile>(File.ReadAllText(_leaderboardPath));
+            var file = JsonSerializer.Deserialize(File.ReadAllText(_leaderboardPath), ServiceFilesJson.Default.LeaderboardFile);
             if (file?.Boards is null) throw new JsonException("no leaderboards in the file");
             var dropped = 0;
             foreach (var (id, entries) in file.Boards)
@@ -264,7 +263,7 @@ public sealed class LocalGameServices : IGameServicesClient
     {
         try
         {
-            ServiceFiles.WriteAtomically(_leaderboardPath, JsonSerializer.Serialize(new LeaderboardFile { Boards = boards }, Json));
+            ServiceFiles.WriteAtomically(_leaderboardPath, JsonSerializer.Serialize(new LeaderboardFile { Boards = boards }, ServiceFilesJson.Default.LeaderboardFile));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -287,16 +286,26 @@ public sealed class LocalGameServices : IGameServicesClient
         }
     }
 
-    private sealed class AccountFile
-    {
-        public string? DisplayName { get; set; }
-    }
-
-    private sealed class LeaderboardFile
-    {
-        public Dictionary<string, Dictionary<string, long>>? Boards { get; set; }
-    }
 }
+
+internal sealed class AccountFile
+{
+    public string? DisplayName { get; set; }
+}
+
+internal sealed class LeaderboardFile
+{
+    public Dictionary<string, Dictionary<string, long>>? Boards { get; set; }
+}
+
+/// <summary>
+/// The services' files, read and written by generated code: no reflection at run time, so the
+/// trimmed and ahead-of-time compiled builds keep working. The property names stay as they were.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(AccountFile))]
+[JsonSerializable(typeof(LeaderboardFile))]
+internal sealed partial class ServiceFilesJson : JsonSerializerContext;
 
 /// <summary>
 /// The sign-in dialog: it asks the player for a display name and stays open until a valid one is

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tapolis.Desktop.Loop;
 
 namespace Tapolis.Desktop.Tests.Window;
 

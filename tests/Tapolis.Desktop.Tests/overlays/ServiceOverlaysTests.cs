@@ -1,7 +1,8 @@
 using System.Numerics;
 using Microsoft.Xna.Framework.Input;
-using Tapolis.Desktop.Render;
 using Tapolis.Desktop.Overlays;
+using Tapolis.Desktop.Render;
+using Tapolis.Desktop.Scripting;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Services;

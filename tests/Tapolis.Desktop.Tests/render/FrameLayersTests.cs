@@ -4,6 +4,7 @@ using Tapolis.Desktop.Render;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using RectangleF = System.Drawing.RectangleF;
+using Tapolis.Desktop.Loop;
 
 namespace Tapolis.Desktop.Tests.Render;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapolis.Game.Design;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
 

@@ -1,3 +1,4 @@
+using Tapolis.Game.Design;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
 using Tapolis.Game.Tests.Persistence;

@@ -1,0 +1,427 @@
+using System.Diagnostics;
+using Vector2 = System.Numerics.Vector2;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Overlays;
+using Tapolis.Desktop.Render;
+using Tapolis.Game.Platform;
+using Tapolis.Game.Screens;
+using Tapolis.Desktop.Input;
+using Tapolis.Desktop.Platform;
+using Tapolis.Desktop.Scripting;
+
+namespace Tapolis.Desktop.Loop;
+
+/// <summary>
+/// The window and its one-thread main loop. Each iteration runs, in order: input, button and slider
+/// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
+/// before-render notice), and the store flush.
+/// </summary>
+internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly DesktopOptions _options;
+    private readonly Scene _scene;
+    private readonly PlatformServices _platform;
+    private readonly IStoreHost _store;
+    private readonly Log _log;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly PointerInput _input;
+    private readonly AppPauseGate _pause;
+    private readonly ScriptRunner? _script;
+    private readonly List<string> _screenshotsThisFrame = new();
+    private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private SceneRenderer? _renderer;
+    private DesktopAudio? _audio;
+    private bool _watchInstalled;
+    private MouseState _lastMouse;
+    private bool _focused = true;
+    private bool _minimized;
+    private long _frames;
+    private bool _firstFrameLogged;
+    private string? _quitReason;
+    private bool _finished;
+    // Frame pacing: see FramePacing. The game's time is this wall clock, not the library's step count.
+    private readonly FramePacing _pacing;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private bool _unmapped;
+
+    public TapolisGame(DesktopOptions options, Scene scene, IStoreHost store, Script? script)
+    {
+        _options = options;
+        _scene = scene;
+        _platform = scene.Platform;
+        _store = store;
+        _log = _platform.Log;
+        _input = new PointerInput(scene);
+        _pause = new AppPauseGate(scene, _log);
+        _pacing = new FramePacing(_log);
+        if (script is not null) _script = new ScriptRunner(script, this);
+        _overlays = new ServiceOverlays(_platform); // overlays
+
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth ?? DefaultWidth,
+            PreferredBackBufferHeight = options.WindowHeight ?? DefaultHeight,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            IsFullScreen = options.Fullscreen,
+        };
+        // A steady 60 frames a second: an idle game has no use for more, and an uncapped loop would burn a core.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = FramePacing.FocusedStep;
+        // The pacing sleeps in the background itself, and wakes on the first window event.
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.Title = "Tapolis";
+        Window.AllowUserResizing = true;
+    }
+
+    /// <summary>Drawn over the scene in this order; the last sees pointer input first and may keep it from the scene.</summary>
+    public List<IOverlay> Overlays { get; } = new();
+
+    /// <summary>Set from a signal handler thread; the main loop picks it up at the next input phase.</summary>
+    public volatile string? ExternalQuitRequest;
+
+    protected override void Initialize()
+    {
+        if (_options.Fullscreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.ApplyChanges();
+        }
+        Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
+        Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
+        Window.KeyDown += (_, e) => { if (_quitReason is null) _overlays.Key(e.Key); };
+        Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
+        Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
+        _watchInstalled = SdlEventWatch.TryInstall(out var problem);
+        if (!_watchInstalled) _log.Line($"input: no event watch ({problem}); reading the mouse once a frame, so very short clicks can be missed");
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _renderer = new SceneRenderer(GraphicsDevice);
+        _platform.RenderTarget = _renderer;
+        _audio = DesktopAudio.TryCreate(_log);
+        if (_audio is not null) _platform.Audio = _audio;
+        UpdateScreenSize();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // Frame pacing: in the background, sleep until the tick is due or a window event comes.
+        EventWait.For(_pacing.WaitBeforeTick(_wall.Elapsed), _watchInstalled);
+        var dt = _pacing.TakeDelta(_wall.Elapsed);
+        if (!_scene.Started) _scene.Start();
+        if (_quitReason is not null) return;
+        UpdateScreenSize();
+        SyncOverlays(); // overlays
+
+        // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
+        // and pauses after it.
+        ReadInput();
+        // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
+        // before it, the script waits for it, so the picture shows the moment the script meant.
+        if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
+        _input.DispatchNotices();
+        if (ExternalQuitRequest is { } signal) Quit(signal);
+        if (_quitReason is not null)
+        {
+            _pause.Set(true, "quit");
+            return;
+        }
+
+        // Service completions, frame ticks, delayed destroys.
+        _platform.MainLoop.Advance(dt);
+        _platform.MainLoop.RunDue();
+        _scene.Tick(dt);
+        _scene.RunDestroys();
+        _audio?.Update(_scene);
+        SyncOverlays(); // overlays
+
+        _frames++;
+        if (_options.Frames is { } limit && _frames >= limit)
+        {
+            Quit($"{limit} frames");
+            _pause.Set(true, "quit");
+        }
+        PaceFrame();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_quitReason is not null && _options.Screenshot is { } last) _screenshotsThisFrame.Add(last);
+        if (_screenshotsThisFrame.Count == 0)
+        {
+            _renderer!.Draw(_scene, _input, Overlays);
+        }
+        else
+        {
+            _renderer!.DrawAndCapture(_scene, _input, _screenshotsThisFrame, (path, problem) =>
+                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"), Overlays);
+            _screenshotsThisFrame.Clear();
+        }
+
+        _pacing.Drawn(_wall.Elapsed);
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            _log.Line($"first frame drawn {since.TotalMilliseconds:F0} ms after start");
+        }
+
+        if (_quitReason is not null)
+        {
+            Finish();
+            Exit();
+        }
+        else
+        {
+            FlushStore();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Closing by any path the loop did not see coming still pauses, dumps and saves.
+        if (_quitReason is null) Quit("window closed");
+        Finish();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            SdlEventWatch.Uninstall();
+            _audio?.Dispose();
+            _renderer?.Dispose();
+            _overlays.Dispose(); // overlays
+        }
+        base.Dispose(disposing);
+    }
+
+    /// <summary>
+    /// Quits as a player would: the notices of this frame's input, then the app pause, the last frame, the
+    /// dump, the save and the exit.
+    /// </summary>
+    public void Quit(string reason)
+    {
+        if (_quitReason is not null) return;
+        _quitReason = reason;
+        _log.Line($"quit ({reason})");
+    }
+
+    private void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        _pause.Set(true, "quit");
+        if (_options.DumpScene is { } dump)
+        {
+            try
+            {
+                SceneDump.Write(dump, _scene, _renderer!.MappingFor(_scene), _overlays.Entries());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Line($"dump: cannot write {dump} ({e.Message})");
+            }
+        }
+        FlushStore();
+    }
+
+    private void FlushStore()
+    {
+        try
+        {
+            _store.FlushIfChanged();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next iteration tries again; progress stays in memory meanwhile.
+            _log.Line($"store: cannot save ({e.Message})");
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _platform.Screen.Width = Math.Max(1, pp.BackBufferWidth);
+        _platform.Screen.Height = Math.Max(1, pp.BackBufferHeight);
+    }
+
+    private void OnClientSizeChanged()
+    {
+        var bounds = Window.ClientBounds;
+        // A minimised window reports no size; the last real size stays.
+        if (bounds.Width < 1 || bounds.Height < 1) return;
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+    }
+
+    private void ReadInput()
+    {
+        if (_watchInstalled)
+        {
+            // Input after a close request belongs to no frame the player will see.
+            while (_quitReason is null && SdlEventWatch.TryDequeue(out var e)) Apply(e);
+        }
+        else
+        {
+            PollMouse();
+        }
+    }
+
+    private void Apply(RawEvent e)
+    {
+        switch (e.Kind)
+        {
+            case RawEventKind.PointerMoved: if (!ToOverlays(OverlayPointer.Moved, e)) _input.Moved(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerDown: if (!ToOverlays(OverlayPointer.Down, e)) _input.Down(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.PointerUp: if (!ToOverlays(OverlayPointer.Up, e)) _input.Up(ToCanvas(e.X, e.Y)); break;
+            case RawEventKind.Wheel: if (!ToOverlays(OverlayPointer.Wheel, e)) _input.Wheel(e.Y); break;
+            case RawEventKind.FocusGained: OnFocus(true); break;
+            case RawEventKind.FocusLost: OnFocus(false); break;
+            case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
+            case RawEventKind.Restored: _minimized = false; UpdatePause("restored"); break;
+            case RawEventKind.Shown: _unmapped = false; _pacing.Invalidate(); break;
+            case RawEventKind.Hidden: _unmapped = true; break;
+            case RawEventKind.Exposed: _pacing.Invalidate(); break;
+            case RawEventKind.QuitRequested: Quit("window closed"); break;
+        }
+    }
+
+    private bool ToOverlays(OverlayPointer kind, RawEvent e)
+    {
+        if (Overlays.Count == 0) return false;
+        var wheel = kind == OverlayPointer.Wheel ? e.Y : 0f;
+        var at = kind == OverlayPointer.Wheel ? _scene.Platform.Pointer.Position : ToCanvas(e.X, e.Y);
+        for (var i = Overlays.Count - 1; i >= 0; i--)
+            if (Overlays[i].HandlePointer(kind, at, wheel)) return true;
+        return false;
+    }
+
+    private void OnFocus(bool focused)
+    {
+        _focused = focused;
+        UpdatePause(focused ? "focus gained" : "focus lost");
+    }
+
+    private void UpdatePause(string why)
+    {
+        if (_quitReason is not null) return;
+        _pause.Set(!_focused || _minimized, why);
+    }
+
+    // ---- frame pacing ----
+
+    /// <summary>
+    /// Applies the pace for the window's state and the player's option, and skips the draw when the
+    /// frame would show nothing new or the pace does not draw yet (the store is still flushed, as every
+    /// iteration does).
+    /// </summary>
+    private void PaceFrame()
+    {
+        var now = _wall.Elapsed;
+        _pacing.Focused = _focused;
+        _pacing.Hidden = _minimized || _unmapped;
+        _pacing.LowPowerEnabled = LowPowerOption.IsOn(_platform.Prefs);
+        if (_pacing.Update(now))
+        {
+            IsFixedTimeStep = !_pacing.Throttled;
+            // The library's clock only spaces the steps. Dropping what it counted in the background loses
+            // no income (the deltas come from the wall clock) and spares a burst of catch-up steps.
+            if (IsFixedTimeStep) ResetElapsedTime();
+        }
+        var must = _quitReason is not null || _screenshotsThisFrame.Count > 0;
+        var changed = _renderer is null || _renderer.NeedsDraw(_scene, _input, Overlays.Count);
+        if (_pacing.ShouldDraw(now, changed, must)) return;
+        // Nothing on screen would change, or not yet at this pace: the window keeps its picture, and only
+        // the store is looked after.
+        SuppressDraw();
+        FlushStore();
+    }
+
+    private void PollMouse()
+    {
+        var m = Mouse.GetState(Window);
+        var canvas = ToCanvas(m.X, m.Y);
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Pointer(OverlayPointer.Moved, canvas);
+        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) Pointer(OverlayPointer.Down, canvas);
+        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Pointer(OverlayPointer.Up, canvas);
+        _lastMouse = m;
+    }
+
+    // overlays: the service overlays are in the list only while they have something to draw (and for the
+    // one frame that takes them off the screen), so an idle window still keeps its picture.
+    private void SyncOverlays()
+    {
+        var listed = Overlays.Contains(_overlays);
+        if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
+        else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
+    }
+
+    /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
+    private void Pointer(OverlayPointer kind, Vector2 canvas)
+    {
+        for (var i = Overlays.Count - 1; i >= 0; i--)
+            if (Overlays[i].HandlePointer(kind, canvas, 0f)) return;
+        switch (kind)
+        {
+            case OverlayPointer.Moved: _input.Moved(canvas); break;
+            case OverlayPointer.Down: _input.Down(canvas); break;
+            case OverlayPointer.Up: _input.Up(canvas); break;
+        }
+    }
+
+    /// <summary>Window coordinates to canvas units, through the back buffer (which may be denser on a high-DPI screen).</summary>
+    private Vector2 ToCanvas(float x, float y)
+    {
+        var bounds = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        var sx = bounds.Width > 0 ? (float)pp.BackBufferWidth / bounds.Width : 1f;
+        var sy = bounds.Height > 0 ? (float)pp.BackBufferHeight / bounds.Height : 1f;
+        return _renderer!.MappingFor(_scene).WindowToCanvas(new Vector2(x * sx, y * sy));
+    }
+
+    // The script's commands, each in the input phase of the frame it belongs to.
+
+    void IScriptHost.Press(string name)
+    {
+        if (_overlays.Press(name)) return; // overlays
+        if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
+        else _log.Line($"script: no button named '{name}' now; press ignored");
+    }
+
+    void IScriptHost.Click(float canvasX, float canvasY)
+    {
+        var p = new Vector2(canvasX, canvasY);
+        Pointer(OverlayPointer.Moved, p);
+        Pointer(OverlayPointer.Down, p);
+        Pointer(OverlayPointer.Up, p);
+    }
+
+    void IScriptHost.SetSlider(string name, float value)
+    {
+        if (_scene.Find(name)?.Get<Slider>() is { } slider) _input.SetSlider(slider, value);
+        else _log.Line($"script: no slider named '{name}' now; ignored");
+    }
+
+    void IScriptHost.Pause() => _pause.Set(true, "script");
+    void IScriptHost.Resume() => _pause.Set(false, "script");
+    void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
+    void IScriptHost.Type(string text) => _overlays.Type(text); // overlays
+}

@@ -1,0 +1,84 @@
+using Tapolis.Game.Platform;
+
+namespace Tapolis.Desktop.Platform;
+
+/// <summary>
+/// The game's sounds, made in code: a short soft click for each tap and a calm looping music track.
+/// Both are built once, on first use.
+/// </summary>
+internal static class SoundBank
+{
+    public const int SampleRate = 44100;
+
+    private static readonly Lazy<AudioClip> ClickClip = new(() => new AudioClip("click", SynthesizeClick(), SampleRate));
+    private static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("music", SynthesizeMusic(), SampleRate));
+
+    public static AudioClip Click => ClickClip.Value;
+    public static AudioClip Music => MusicClip.Value;
+
+    /// <summary>About 60 ms: a bright tick on top of a rounder body, both fading fast so taps never smear.</summary>
+    internal static float[] SynthesizeClick()
+    {
+        var n = SampleRate * 60 / 1000;
+        var samples = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = (double)i / SampleRate;
+            var attack = Math.Min(1.0, t / 0.0015);
+            var tail = Math.Min(1.0, (n - 1 - i) / (SampleRate * 0.004)); // reach zero at the very end
+            var body = Math.Sin(2 * Math.PI * (660 + 220 * Math.Exp(-t / 0.01)) * t) * Math.Exp(-t / 0.018);
+            var tick = Math.Sin(2 * Math.PI * 2200 * t) * Math.Exp(-t / 0.004);
+            samples[i] = (float)(0.55 * attack * tail * (0.75 * body + 0.35 * tick));
+        }
+        return samples;
+    }
+
+    /// <summary>
+    /// Eight seconds in C major pentatonic: four bars of soft chords with a slow arpeggio over them. Each
+    /// note's tail wraps round to the start, so the loop joins without a seam.
+    /// </summary>
+    internal static float[] SynthesizeMusic()
+    {
+        const double barSeconds = 2.0;
+        const int bars = 4;
+        var length = (int)(SampleRate * barSeconds * bars);
+        var mix = new double[length];
+
+        // Chords by root in MIDI notes (C, A minor, F, G) and the pentatonic line over each bar.
+        int[][] chords = [[48, 52, 55], [45, 48, 52], [41, 45, 48], [43, 47, 50]];
+        int[][] arpeggio = [[72, 76, 79, 81, 79, 76, 74, 76], [69, 72, 76, 79, 76, 72, 74, 72],
+                            [69, 72, 74, 77, 76, 74, 72, 69], [67, 71, 74, 79, 76, 74, 71, 74]];
+
+        for (var bar = 0; bar < bars; bar++)
+        {
+            var barStart = bar * barSeconds;
+            foreach (var note in chords[bar])
+                AddNote(mix, Frequency(note), barStart, barSeconds * 1.4, 0.055, attack: 0.35, decay: 1.6, brightness: 0.15);
+            var step = barSeconds / arpeggio[bar].Length;
+            for (var k = 0; k < arpeggio[bar].Length; k++)
+                AddNote(mix, Frequency(arpeggio[bar][k]), barStart + k * step, 1.2, 0.075, attack: 0.008, decay: 0.35, brightness: 0.3);
+        }
+
+        var peak = mix.Max(Math.Abs);
+        var gain = peak > 0 ? 0.4 / peak : 0;
+        var samples = new float[length];
+        for (var i = 0; i < length; i++) samples[i] = (float)(mix[i] * gain);
+        return samples;
+    }
+
+    private static double Frequency(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    private static void AddNote(double[] mix, double frequency, double start, double duration, double level, double attack, double decay, double brightness)
+    {
+        var first = (int)(start * SampleRate);
+        var count = (int)(duration * SampleRate);
+        for (var i = 0; i < count; i++)
+        {
+            var t = (double)i / SampleRate;
+            var envelope = Math.Min(1.0, t / attack) * Math.Exp(-t / decay) * Math.Min(1.0, (count - i) / (SampleRate * 0.05));
+            var phase = 2 * Math.PI * frequency * t;
+            var tone = Math.Sin(phase) + brightness * Math.Sin(2 * phase) + brightness * 0.3 * Math.Sin(3 * phase);
+            mix[(first + i) % mix.Length] += level * envelope * tone;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Tapolis.Game.Persistence;
+using Tapolis.Game.Platform;
+
+namespace Tapolis.Desktop.Platform;
+
+/// <summary>
+/// The preference store as the main loop sees it: the store itself, and a flush at the end of every
+/// iteration (and at exit) that writes it out when something changed.
+/// </summary>
+internal interface IStoreHost
+{
+    IPreferenceStore Store { get; }
+
+    void FlushIfChanged();
+}
+
+/// <summary>A store that lives in memory only, for tools and tests that must not touch a save.</summary>
+internal sealed class MemoryStoreHost : IStoreHost
+{
+    public PreferenceStore Memory { get; } = new();
+    public IPreferenceStore Store => Memory;
+    public void FlushIfChanged() { }
+}

@@ -1,0 +1,203 @@
+// Scene names. Every object a game field refers to is named after that field ("btn7", "CoinsText",
+// "Shop1", "Main", ...). Where that rule alone would not say which object is meant:
+//   "AfkMoney"             one object, referred to by both Click.AfkMoney and Menu.AfkMoney: the
+//                          welcome-back dialog.
+//   "Click"                Menu.Click, the tap screen's content inside "Main". The controller class
+//                          Click is not an object: it sits on "GameController".
+//   "MediumCity"           Click.MediumCity, the medium city's scenery; it lies inside "MediumCity2",
+//                          Menu.MediumCity2, the medium-city view.
+//   "smallcity"            Click.smallcity, the small city's scenery, inside "SmallCity", Menu.SmallCity,
+//                          the small-city view; "CitySmall" (Menu) is the welcome hint in that view.
+//   "EffectsVolumeSlider"  Sound.thisSlider.    "MusicVolumeSlider"  BackGround.thisSlider.
+//   "GameController"       carries Click, Sound and the effects source Click.myFx; pop-ups are its children.
+//   "Music"                carries BackGround and the music source.
+//   "Menu", "MainMenu"     carry Menu and MainMenuEvents.
+//   "TapButton"            the big coin, which has no field of its own.
+//   "signInButtonText"     MainMenuEvents.signInButtonText, the caption of "signInButton"; every button's
+//                          caption label is named after the button with "Text" appended.
+//   "Camera"               the main camera, carrying CameraResolution.
+using System.Numerics;
+using System.Reflection;
+using Tapolis.Game.Core;
+using Tapolis.Game.Platform;
+using Tapolis.Game.Screens;
+using Tapolis.Game.Services;
+
+namespace Tapolis.Game.Design;
+
+/// <summary>The two sounds the scene plays; the desktop synthesises them, tests use silence.</summary>
+public sealed record SceneClips(AudioClip Click, AudioClip Music)
+{
+    public static SceneClips Silent { get; } = new(new AudioClip("click", new float[1], 44100), new AudioClip("music", new float[1], 44100));
+}
+
+/// <summary>
+/// Builds the game's scene from the designers' layout: every object a game class names, the behaviours
+/// on their objects with their fields wired, and the buttons and sliders bound to their actions.
+/// </summary>
+public static class GameScene
+{
+    public const string ControllerName = "GameController";
+
+    private static readonly IReadOnlyDictionary<string, string> ClickRenames = new Dictionary<string, string> { ["myFx"] = ControllerName };
+    private static readonly IReadOnlyDictionary<string, string> SoundRenames = new Dictionary<string, string> { ["thisSlider"] = "EffectsVolumeSlider" };
+    private static readonly IReadOnlyDictionary<string, string> MusicRenames = new Dictionary<string, string> { ["thisSlider"] = "MusicVolumeSlider" };
+
+    public static Scene Build(PlatformServices platform) => Build(platform, SceneClips.Silent);
+
+    public static Scene Build(PlatformServices platform, SceneClips clips)
+    {
+        var scene = new Scene(platform);
+
+        var cameraObject = scene.CreateObject("Camera");
+        var camera = cameraObject.Add(new Camera());
+        scene.MainCamera = camera;
+
+        foreach (var node in SceneLayout.Roots) Create(scene, node, scene.Root);
+
+        var musicObject = scene.CreateObject("Music");
+        musicObject.Add(new AudioSource { Clip = clips.Music, Loop = true, PlayOnStart = true });
+        var menuObject = scene.CreateObject("Menu");
+        var servicesObject = scene.CreateObject("MainMenu");
+
+        // Last in the tree, so the pop-ups it parents draw over everything; at the canvas origin, so a
+        // pop-up placed at pointer minus controller lands on the pointer.
+        var controllerObject = scene.CreateObject(ControllerName);
+        controllerObject.LocalPosition = Vector3.Zero;
+        controllerObject.Add(new AudioSource());
+        var template = FloatingTextTemplate(controllerObject);
+
+        // Attach order is start order: the controller restores the game before anything reads it.
+        var behaviours = new Dictionary<string, Behaviour>();
+        var click = controllerObject.Add(new Click());
+        behaviours["Click"] = click;
+        behaviours["Sound"] = controllerObject.Add(new Sound());
+        behaviours["BackGround"] = musicObject.Add(new BackGround());
+        behaviours["Menu"] = menuObject.Add(new Menu());
+        behaviours["MainMenuEvents"] = servicesObject.Add(new MainMenuEvents());
+        cameraObject.Add(new CameraResolution());
+        var offers = controllerObject.Add(new CityStageOffers { Controller = click });
+        behaviours["CityStageOffers"] = offers;
+        controllerObject.Add(new UpgradeCardDimmer { Controller = click });
+        behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
+        template.Add(new TextPop());
+        template.Add(new FloatingTextFade());
+        Dormant(template);
+
+        click.Clickfx = clips.Click;
+        SceneWiring.Wire(click, scene, ClickRenames);
+        SceneWiring.Wire(behaviours["Sound"], scene, SoundRenames);
+        SceneWiring.Wire(behaviours["BackGround"], scene, MusicRenames);
+        SceneWiring.Wire(behaviours["Menu"], scene);
+        SceneWiring.Wire(behaviours["MainMenuEvents"], scene);
+
+        foreach (var (offer, stage) in SceneBindings.CityStageOffers) offers.Offer(Require(scene, offer), stage);
+        foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
+        foreach (var binding in SceneBindings.Sliders) Bind(scene, binding, behaviours);
+        return scene;
+    }
+
+    public static Click ControllerOf(Scene scene) =>
+        scene.Find(ControllerName)!.Get<Click>()!;
+
+    private static SceneObject Create(Scene scene, LayoutNode node, SceneObject parent)
+    {
+        var obj = scene.CreateObject(node.Name, parent, node.Shown);
+        // World positions are canvas positions too, so a clone placed at a canvas point lands there.
+        obj.LocalPosition = new Vector3(node.X, node.Y, 0f);
+        obj.Add(new LayoutRect(node.X, node.Y, node.Width, node.Height, node.Style)
+        {
+            FontSize = node.FontSize,
+            Color = node.Color,
+            Scrolls = node.Style == "scroll",
+        });
+        switch (node.Widget)
+        {
+            case Widget.Label:
+                obj.Add(new TextLabel(node.Text));
+                break;
+            case Widget.RichLabel:
+                obj.Add(new RichTextLabel(node.Text));
+                break;
+            case Widget.Slider:
+                obj.Add(new Slider(0f, 1f, 1f));
+                break;
+            case Widget.Button:
+                obj.Add(new Button());
+                var caption = obj.AddChild(LayoutNode.CaptionOf(node.Name));
+                caption.Add(new LayoutRect(0, 0, node.Width, node.Height, "label") { FontSize = node.FontSize });
+                caption.Add(new TextLabel(node.Text));
+                break;
+        }
+        foreach (var child in node.Children) Create(scene, child, obj);
+        return obj;
+    }
+
+    // The template is kept out of sight and each clone brings itself on screen; its label's text is the
+    // template's own, never written by code.
+    private static SceneObject FloatingTextTemplate(SceneObject controller)
+    {
+        var template = controller.AddChild("TextPopUp", shown: false);
+        // Green rather than gold, so the text stands out against the coin it rises from.
+        // Pop-ups rise over the coin while the player keeps tapping it: they must not catch those taps.
+        template.Add(new LayoutRect(0, 0, 220, 70, "popup") { FontSize = 48, Color = 0x3BD16FFF, PointerTarget = false });
+        template.Add(new TextLabel("+$"));
+        return template;
+    }
+
+    // A template is a pattern, not a live object: its behaviours never get the scene start (which would
+    // book the template's own destruction), while every clone gets a fresh, unstarted copy.
+    private static void Dormant(SceneObject template)
+    {
+        foreach (var obj in template.SelfAndDescendants())
+            foreach (var c in obj.Components)
+                if (c is Behaviour b) b.Started = true;
+    }
+
+    private static SceneObject Require(Scene scene, string name) =>
+        scene.Find(name) ?? throw new InvalidOperationException($"the layout has no object \"{name}\"");
+
+    private static void Bind(Scene scene, ButtonBinding binding, IReadOnlyDictionary<string, Behaviour> behaviours)
+    {
+        var button = Require(scene, binding.Button).Get<Button>()
+            ?? throw new InvalidOperationException($"\"{binding.Button}\" is bound but is not a button");
+        foreach (var action in binding.Actions)
+        {
+            button.Pressed += Resolve(scene, action, behaviours);
+        }
+    }
+
+    private static void Bind(Scene scene, SliderBinding binding, IReadOnlyDictionary<string, Behaviour> behaviours)
+    {
+        var slider = Require(scene, binding.Slider).Get<Slider>()
+            ?? throw new InvalidOperationException($"\"{binding.Slider}\" is bound but is not a slider");
+        var target = behaviours[binding.Behaviour];
+        var method = target.GetType().GetMethod(binding.Operation, BindingFlags.Public | BindingFlags.Instance, new[] { typeof(float) })
+            ?? throw new InvalidOperationException($"{binding.Behaviour} has no {binding.Operation}(float) for \"{binding.Slider}\"");
+        slider.ValueChanged += method.CreateDelegate<Action<float>>(target);
+    }
+
+    private static Action Resolve(Scene scene, SceneAction action, IReadOnlyDictionary<string, Behaviour> behaviours)
+    {
+        switch (action.Kind)
+        {
+            case SceneActionKind.Show:
+                return Require(scene, action.Target).Show;
+            case SceneActionKind.Hide:
+                return Require(scene, action.Target).Hide;
+        }
+        var target = behaviours.TryGetValue(action.Target, out var found) ? found
+            : throw new InvalidOperationException($"no behaviour \"{action.Target}\" for {action}");
+        var flags = BindingFlags.Public | BindingFlags.Instance;
+        if (action.Argument is { } argument)
+        {
+            var withArgument = target.GetType().GetMethod(action.Operation, flags, new[] { typeof(int) })
+                ?? throw new InvalidOperationException($"{action.Target} has no {action.Operation}(int)");
+            var call = withArgument.CreateDelegate<Action<int>>(target);
+            return () => call(argument);
+        }
+        var method = target.GetType().GetMethod(action.Operation, flags, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{action.Target} has no {action.Operation}()");
+        return method.CreateDelegate<Action>(target);
+    }
+}

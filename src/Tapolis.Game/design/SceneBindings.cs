@@ -1,0 +1,123 @@
+using Tapolis.Game.Core;
+
+namespace Tapolis.Game.Design;
+
+/// <summary>What a button does when pressed, in the designers' terms: call an operation, or show or hide an object.</summary>
+public sealed record SceneAction(SceneActionKind Kind, string Target, string Operation = "", int? Argument = null)
+{
+    /// <summary>Calls the public operation of the behaviour registered under <paramref name="behaviour"/>.</summary>
+    public static SceneAction Call(string behaviour, string operation, int? argument = null) =>
+        new(SceneActionKind.Call, behaviour, operation, argument);
+
+    public static SceneAction Show(string objectName) => new(SceneActionKind.Show, objectName);
+
+    public static SceneAction Hide(string objectName) => new(SceneActionKind.Hide, objectName);
+
+    public override string ToString() => Kind switch
+    {
+        SceneActionKind.Call when Argument is { } a => $"{Target}.{Operation}({a})",
+        SceneActionKind.Call => $"{Target}.{Operation}",
+        _ => $"{Kind} {Target}",
+    };
+}
+
+public enum SceneActionKind
+{
+    Call,
+    Show,
+    Hide,
+}
+
+/// <summary>A button and the actions its press runs, in order.</summary>
+public sealed record ButtonBinding(string Button, IReadOnlyList<SceneAction> Actions);
+
+/// <summary>A slider whose value-changed notice goes to one operation taking the new value.</summary>
+public sealed record SliderBinding(string Slider, string Behaviour, string Operation);
+
+/// <summary>
+/// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
+/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers" and "LowPowerOption".
+/// </summary>
+public static class SceneBindings
+{
+    private static readonly SceneAction ClickSound = SceneAction.Call("Click", "ClickSound");
+
+    private static SceneAction MenuOp(string operation) => SceneAction.Call("Menu", operation);
+
+    private static ButtonBinding Bind(string button, params SceneAction[] actions) =>
+        new(button, actions.Append(ClickSound).ToArray());
+
+    public static IReadOnlyList<ButtonBinding> Buttons { get; } = BuildButtons();
+
+    public static IReadOnlyList<SliderBinding> Sliders { get; } = new SliderBinding[]
+    {
+        new("EffectsVolumeSlider", "Sound", "SetVolume"),
+        new("MusicVolumeSlider", "BackGround", "SetVolume"),
+    };
+
+    private static IReadOnlyList<ButtonBinding> BuildButtons()
+    {
+        var list = new List<ButtonBinding>
+        {
+            // The dollars first, then the sound: the sound must never stand in the way of a tap.
+            Bind("TapButton", SceneAction.Call("Click", "UpgradeButton", 0)),
+        };
+        for (var n = 1; n <= UpgradeCatalogue.Count; n++)
+            list.Add(Bind("btn" + n, SceneAction.Call("Click", "UpgradeButton", n)));
+
+        list.AddRange(new[]
+        {
+            // The bottom bar always lands on a clean screen, whatever was open over it.
+            Bind("NavTap", MenuOp("Main2"), MenuOp("ClickOn")),
+            Bind("NavUpgrades", MenuOp("Upgrade2")),
+            Bind("CityBuyOffer", SceneAction.Show("CityBuyMenu")),
+            Bind("CityButton", MenuOp("Main2"), MenuOp("CityOn")),
+            Bind("NavMap", MenuOp("FullCity"), MenuOp("BuildingMapLevelOff"), MenuOp("OptionsOff"), MenuOp("CreditsOff"), MenuOp("UpdateOff")),
+            Bind("NavOptions", MenuOp("OptionsOn")),
+
+            // The tap screen.
+            Bind("OfflineReportButton", MenuOp("AfkMoneyOn")),
+            Bind("AfkMoneyClose", MenuOp("AfkMoneyOff")),
+            Bind("BtnReward", SceneAction.Call("Click", "OnGetMorePointsClicked")),
+
+            // The city view and its stages. Each city action re-checks the offers at once, so a second
+            // press in the same frame finds its button closed.
+            Bind("SmallCityTab", MenuOp("SmallCityOn")),
+            Bind("UpgradeCityMedium", MenuOp("MediumCityOn")),
+            Bind("VisitMediumCityButton", MenuOp("MediumCityOn")),
+            Bind("CityMapButton", MenuOp("FullCity")),
+            Bind("CityLevelsButton", MenuOp("BuildingMapLevelOn")),
+            Bind("CityBackButton", MenuOp("ClickOn")),
+            Bind("BuyCityButton", SceneAction.Call("Click", "BuildCity"), SceneAction.Call("CityStageOffers", "Refresh")),
+            Bind("CityBuyMenuClose", SceneAction.Hide("CityBuyMenu")),
+            Bind("GetMediumCityButton", SceneAction.Call("Click", "BuildMediumCity"), SceneAction.Call("CityStageOffers", "Refresh")),
+            Bind("CityHallButton", SceneAction.Call("Click", "CityHallMediumOn")),
+            Bind("CityHallClose", SceneAction.Call("Click", "CityHallMediumOff")),
+
+            // The maps.
+            Bind("MapLevelsButton", MenuOp("BuildingMapLevelOn")),
+            Bind("BuildingMapLevelClose", MenuOp("BuildingMapLevelOff")),
+
+            // Options and what opens from it.
+            Bind("signInButton", SceneAction.Call("MainMenuEvents", "SignIn")),
+            Bind("leaderboardButton", SceneAction.Call("MainMenuEvents", "ShowLeaderboards")),
+            Bind("achievementsButton", SceneAction.Call("MainMenuEvents", "ShowAchievements")),
+            Bind("CreditsButton", MenuOp("CreditsOn")),
+            Bind("CreditsClose", MenuOp("CreditsOff")),
+            Bind("UpdateButton", MenuOp("UpdateOn")),
+            Bind("UpdateClose", MenuOp("UpdateOff")),
+            Bind("OptionsClose", MenuOp("OptionsOff")),
+            Bind("LowPowerButton", SceneAction.Call("LowPowerOption", "Toggle")),
+        });
+        return list;
+    }
+
+    /// <summary>The objects that each belong to one city stage, and the stage they are offered at.</summary>
+    public static IReadOnlyList<(string Offer, int Stage)> CityStageOffers { get; } = new[]
+    {
+        ("CityBuyOffer", 0),
+        ("BuyCityButton", 0),
+        ("GetMediumCityButton", 1),
+        ("SmallCityOutgrown", 2),
+    };
+}

@@ -1,0 +1,342 @@
+using Tapolis.Game.Core;
+
+namespace Tapolis.Game.Design;
+
+/// <summary>
+/// The designers' layout of the 1920×1080 canvas: the screens, panels, labels, buttons and building
+/// objects, as data. Rectangles are relative to the parent. Later objects draw over earlier ones, so the
+/// head-up strip, the bottom bar and the dialogs come after the screens.
+/// </summary>
+/// <remarks>
+/// Scenery and buildings are drawn by object name. The scenery names are "smallcity" and "MediumCity"
+/// (the two city stages), "CityMapBackdrop" (the ground under the full map), and "Big", "Medium",
+/// "Small" (the city view's sky, hills and foreground); each also carries a plain colour to fall back on.
+/// </remarks>
+public static class SceneLayout
+{
+    public const float CanvasWidth = 1920f;
+    public const float CanvasHeight = 1080f;
+
+    /// <summary>The head-up strip across the top of every screen.</summary>
+    public const float HudHeight = 90f;
+
+    /// <summary>The screens end where the bottom bar begins.</summary>
+    public const float BarTop = 970f;
+
+    // 0xRRGGBBAA
+    private const uint Sky = 0x9ED8FFFF;
+    private const uint Paper = 0xF4EFE4FF;
+    private const uint Cool = 0xE8F0F7FF;
+    private const uint Card = 0xFFFFFFF2;
+    private const uint Ink = 0x1F2A37FF;
+    private const uint Muted = 0x5B6B7BFF;
+    private const uint Gold = 0xFFC83DFF;
+    private const uint Dusk = 0x0B1420B4;
+
+    private static readonly Lazy<IReadOnlyList<LayoutNode>> _roots = new(Build);
+
+    /// <summary>The top-level objects, in drawing order. Built once, after every table below is ready.</summary>
+    public static IReadOnlyList<LayoutNode> Roots => _roots.Value;
+
+    private static IReadOnlyList<LayoutNode> Build() => new[]
+    {
+        MainScreen(),
+        UpgradeScreen(),
+        CityMapScreen(),
+        BuildingLevelScreen(),
+        OptionsScreen(),
+        TextScreen("Credits", "Credits", CreditsText, "CreditsClose"),
+        TextScreen("Update", "What's new", UpdateNotesText, "UpdateClose"),
+        Hud(),
+        BottomBar(),
+        CityBuyDialog(),
+        CityHallDialog(),
+        WelcomeBackDialog(),
+    };
+
+    // ---- the tap screen, with the city view in the same place ----
+
+    private static LayoutNode MainScreen() => Screen("Main", Sky, shown: true,
+        Container("Click", 0, 0, CanvasWidth, BarTop,
+            new LayoutNode("CityBuy", 60, 120, 420, 64, "panel")
+            {
+                Color = Gold,
+                Shown = false,
+                Children = new[] { Label("CityBuyText", 0, 0, 420, 64, "Mayor of Tapolis", 30) },
+            },
+            new LayoutNode("TapButton", 710, 190, 500, 500, "coin") { Widget = Widget.Button, Text = "$", FontSize = 220 },
+            Label("TapHint", 610, 710, 700, 50, "Tap the coin to earn dollars", 30, Muted),
+            new LayoutNode("AfkCard", 60, 600, 520, 270, "panel")
+            {
+                Color = Card,
+                Children = new[]
+                {
+                    Label("AfkMoneyPCaption", 30, 20, 460, 36, "While you are away", 26, Muted),
+                    Label("AfkMoneyPText", 30, 60, 460, 110, "You earn: \n0 per afk min", 34),
+                    Button("OfflineReportButton", 30, 186, 300, 64, "Last visit", 28),
+                },
+            },
+            // The gold frame is the sponsor's mark: it goes while a video is on its way and comes back
+            // with a reward, while the button itself always stays to show what is happening.
+            new LayoutNode("ButtonAds", 1330, 590, 540, 290, "panel")
+            {
+                Color = Gold,
+                Children = new[] { Label("ButtonAdsText", 20, 14, 500, 40, "Sponsor bonus", 28, Ink) },
+            },
+            Button("BtnReward", 1360, 660, 480, 190, "Get 3x dollars \n(max 2 per hour)", 34)),
+        CityView());
+
+    private static LayoutNode CityView() => new LayoutNode("City", 0, 0, CanvasWidth, BarTop, "")
+    {
+        Shown = false,
+        Children = new[]
+        {
+            new LayoutNode("Big", 0, HudHeight, CanvasWidth, BarTop - HudHeight, "scenery") { Color = 0xBFE7FFFF, Shown = false },
+            new LayoutNode("Medium", 0, 560, CanvasWidth, 260, "scenery") { Color = 0x9BD08AFF, Shown = false },
+            new LayoutNode("Small", 0, 800, CanvasWidth, BarTop - 800, "scenery") { Color = 0x6DB35AFF, Shown = false },
+            Container("SmallCity", 0, 0, CanvasWidth, BarTop,
+                new LayoutNode("smallcity", 160, 300, 1600, 560, "scenery") { Color = 0xD9C9A8FF, Shown = false },
+                Panel("CitySmall", 560, 200, 800, 84, Card,
+                    Label("CitySmallText", 20, 0, 760, 84, "Welcome to your small city! Every business you grow adds to it.", 26)),
+                Panel("CityHallmediummedium", 1400, 200, 480, 300, Card,
+                    Label("MediumCityOfferTitle", 24, 16, 432, 44, "A medium city", 32),
+                    Label("MediumCityOfferText", 24, 64, 432, 80, "Eleven businesses at level 10\nand more than $50001 in hand", 24, Muted),
+                    Button("GetMediumCityButton", 24, 152, 432, 64, "Get medium city", 28),
+                    Button("CityHallButton", 24, 224, 432, 60, "Requirements", 26)),
+                Panel("SmallCityOutgrown", 560, 380, 800, 220, Card,
+                    Label("SmallCityOutgrownText", 20, 20, 760, 90, "Your small city has grown into a medium city!", 32),
+                    Button("VisitMediumCityButton", 220, 126, 360, 70, "See the medium city", 28))),
+            new LayoutNode("MediumCity2", 0, 0, CanvasWidth, BarTop, "")
+            {
+                Shown = false,
+                Children = new[]
+                {
+                    new LayoutNode("MediumCity", 60, 220, 1800, 640, "scenery") { Color = 0xC9B99BFF, Shown = false },
+                    new LayoutNode("MediumCityUpgradeList", 1400, 200, 480, 220, "panel")
+                    {
+                        Color = Card,
+                        Shown = false,
+                        Children = new[]
+                        {
+                            Label("MediumCityUpgradeListTitle", 24, 16, 432, 44, "Medium city", 32),
+                            Label("MediumCityUpgradeListText", 24, 66, 432, 130, "Eleven thriving businesses.\nKeep buying: every tier\nadds to the skyline.", 24, Muted),
+                        },
+                    },
+                },
+            },
+            Panel("CityTabs", 40, 110, 1250, 76, Card,
+                Button("SmallCityTab", 10, 8, 230, 60, "Small city", 26),
+                Button("UpgradeCityMedium", 250, 8, 230, 60, "Medium city", 26) with { Shown = false },
+                Button("CityMapButton", 490, 8, 230, 60, "City map", 26),
+                Button("CityLevelsButton", 730, 8, 260, 60, "Building levels", 26),
+                Button("CityBackButton", 1000, 8, 240, 60, "Back to tap", 26)),
+        },
+    };
+
+    // ---- upgrades ----
+
+    private const int CardColumns = 4;
+    private const float CardWidth = 445f;
+    private const float CardHeight = 170f;
+    private const float CardGap = 20f;
+    private const int Jobs = 4;
+
+    private static LayoutNode UpgradeScreen()
+    {
+        var list = new List<LayoutNode>
+        {
+            Label("JobsHeader", 0, 0, 1840, 50, "Jobs: more dollars for every tap", 30, Muted),
+        };
+        var businessesTop = 60f + CardHeight + CardGap;
+        list.Add(Label("BusinessesHeader", 0, businessesTop, 1840, 50, "City businesses: dollars every second, even while you are away", 30, Muted));
+        for (var n = 1; n <= UpgradeCatalogue.Count; n++)
+        {
+            var index = n <= Jobs ? n - 1 : n - 1 - Jobs;
+            var top = n <= Jobs ? 60f : businessesTop + 60f;
+            var x = index % CardColumns * (CardWidth + CardGap);
+            var y = top + index / CardColumns * (CardHeight + CardGap);
+            // The caption is the controller's to write; until it starts the card shows the business.
+            list.Add(new LayoutNode("btn" + n, x, y, CardWidth, CardHeight, "card")
+            {
+                Widget = Widget.Button,
+                Text = UpgradeCatalogue.Get(n).Name.Trim(),
+                FontSize = 25,
+            });
+        }
+        return Screen("Upgrade", Paper, shown: false,
+            Title("UpgradeTitle", 40, 104, 1000, 70, "Upgrades"),
+            new LayoutNode("UpgradeList", 40, 180, 1840, BarTop - 190, "scroll") { Children = list });
+    }
+
+    // ---- the full city map ----
+
+    private static LayoutNode CityMapScreen()
+    {
+        var buildings = CityMapLayout.Placed()
+            .Select(p => new LayoutNode(p.Piece.Name, p.X, p.Y, p.Piece.Width, p.Piece.Height, "building") { Shown = false })
+            .ToArray();
+        return Screen("CityMap", Sky, shown: false,
+            new LayoutNode("CityMapBackdrop", 0, HudHeight, CityMapLayout.MapWidth, CityMapLayout.MapHeight, "scenery")
+            {
+                Color = 0x8CCB6EFF,
+                Children = buildings,
+            },
+            Label("CityMapHint", 40, HudHeight + CityMapLayout.MapHeight + 4, 1300, 44, "Every business you grow builds up its own lot.", 26, Muted),
+            Button("MapLevelsButton", 1560, HudHeight + CityMapLayout.MapHeight + 2, 320, 46, "Building levels", 24));
+    }
+
+    // ---- the building-level map ----
+
+    /// <summary>The tier labels in order, with the business each belongs to (telecommunications has none).</summary>
+    public static readonly IReadOnlyList<(string Label, int Upgrade)> TierLabels = new[]
+    {
+        ("Text1", 5), ("Text2", 6), ("Text3", 7), ("Text4", 8), ("Text5", 9), ("Text6", 10), ("Text7", 11),
+        ("Text8", 12), ("Text9", 14), ("Text10", 15), ("Text11", 16), ("Text12", 17), ("Text13", 18),
+        ("Text14", 19), ("Text15", 20), ("Text16", 21), ("Text17", 22), ("Text18", 23), ("Text19", 24),
+        ("Text20", 25), ("Text21", 26), ("Text22", 27),
+    };
+
+    private static LayoutNode BuildingLevelScreen()
+    {
+        const float cellW = 440f, cellH = 118f, gapX = 13f, gapY = 8f;
+        var cells = new List<LayoutNode>
+        {
+            Title("BuildingMapLevelTitle", 60, 100, 1000, 70, "Building levels"),
+            Button("BuildingMapLevelClose", 1660, 104, 220, 64, "Close", 28),
+        };
+        for (var i = 0; i < TierLabels.Count; i++)
+        {
+            var (label, upgrade) = TierLabels[i];
+            var x = 60f + i % 4 * (cellW + gapX);
+            var y = 190f + i / 4 * (cellH + gapY);
+            cells.Add(Panel(label + "Cell", x, y, cellW, cellH, Card,
+                Label(label + "Name", 18, 8, 250, cellH - 16, UpgradeCatalogue.Get(upgrade).Name.Trim(), 26),
+                // The scene's text until the business reaches its first tier.
+                new LayoutNode(label, 276, 6, 150, cellH - 12, "tier") { Widget = Widget.Label, Text = "Tier\n\nnone", FontSize = 24, Color = Ink }));
+        }
+        return Screen("BuildingMapLevel", Paper, shown: false, cells.ToArray());
+    }
+
+    // ---- options, credits, update notes ----
+
+    private static LayoutNode OptionsScreen() => Screen("Options", Cool, shown: false,
+        Title("OptionsTitle", 60, 100, 1000, 70, "Options"),
+        Panel("VolumeCard", 60, 200, 880, 340, Card,
+            Label("VolumeTitle", 40, 24, 800, 50, "Sound", 34),
+            Label("MusicLabel", 40, 110, 200, 50, "Music", 30),
+            new LayoutNode("MusicVolumeSlider", 260, 115, 560, 40, "slider") { Widget = Widget.Slider },
+            Label("EffectsLabel", 40, 220, 200, 50, "Effects", 30),
+            new LayoutNode("EffectsVolumeSlider", 260, 225, 560, 40, "slider") { Widget = Widget.Slider }),
+        Panel("sign2", 980, 200, 880, 340, Card,
+            Label("AccountTitle", 40, 24, 800, 50, "Account", 34),
+            Button("signInButton", 40, 100, 340, 80, "Sign in", 30),
+            Label("authStatus", 400, 100, 440, 80, "Not signed in", 26, Muted),
+            Button("leaderboardButton", 40, 220, 380, 80, "Leaderboard", 30),
+            Button("achievementsButton", 460, 220, 380, 80, "Achievements", 30)),
+        Panel("AboutCard", 60, 580, 1800, 150, Card,
+            Button("CreditsButton", 40, 35, 360, 80, "Credits", 30),
+            Button("UpdateButton", 440, 35, 360, 80, "What's new", 30),
+            Button("OptionsClose", 1400, 35, 360, 80, "Close", 30)),
+        Panel("PowerCard", 60, 770, 1800, 150, Card,
+            Button("LowPowerButton", 40, 35, 880, 80, "Low power when in background: On", 30)));
+
+    private static LayoutNode TextScreen(string name, string title, string text, string close) => Screen(name, Cool, shown: false,
+        Title(name + "Title", 60, 100, 1200, 70, title),
+        Panel(name + "Card", 60, 190, 1800, 640, Card,
+            Label(name + "Text", 40, 30, 1720, 580, text, 30)),
+        Button(close, 1560, 850, 300, 80, "Back", 30));
+
+    private const string CreditsText =
+        "Tapolis\n\n" +
+        "Game design, code and art: the Tapolis team\n" +
+        "Music and sound effects: made in code by the game itself\n" +
+        "Built with MonoGame, Myra and FontStashSharp\n\n" +
+        "Thank you for playing, and for building a city one tap at a time!";
+
+    private const string UpdateNotesText =
+        "The desktop city\n\n" +
+        "- Tapolis now runs in a window of any size, with black bars keeping the view at 16:9.\n" +
+        "- Upgrade cards grey out until you can afford them.\n" +
+        "- The full city map shows every business on its own lot, growing tier by tier.\n" +
+        "- Sign in with a local account to keep your best score on the leaderboard.\n" +
+        "- Music and effects volumes are remembered between sessions.";
+
+    // ---- always on top: head-up strip, bottom bar, dialogs ----
+
+    private static LayoutNode Hud() => Panel("Hud", 16, 6, CanvasWidth - 32, HudHeight - 12, Card,
+        Label("CoinsCaption", 24, 2, 300, 28, "Dollars", 22, Muted),
+        Label("CoinsText", 24, 28, 700, 46, "0", 40),
+        Label("coinsPerSecCaption", 760, 2, 300, 28, "per second", 22, Muted),
+        Label("coinsPerSecText", 760, 28, 520, 46, "0", 40),
+        Label("coinsPerClickCaption", 1320, 2, 300, 28, "per tap", 22, Muted),
+        Label("coinsPerClickText", 1320, 28, 520, 46, "1.0", 40));
+
+    private static LayoutNode BottomBar()
+    {
+        const float w = 366f, h = 90f, step = 382f, top = 10f;
+        return new LayoutNode("BottomBar", 0, BarTop, CanvasWidth, CanvasHeight - BarTop, "bar")
+        {
+            Children = new[]
+            {
+                NavButton("NavTap", 12, top, w, h, "Tap"),
+                NavButton("NavUpgrades", 12 + step, top, w, h, "Upgrades"),
+                // One slot, two buttons: the offer before there is a city, the way in once there is one.
+                NavButton("CityBuyOffer", 12 + 2 * step, top, w, h, "Buy a city"),
+                NavButton("CityButton", 12 + 2 * step, top, w, h, "City") with { Shown = false },
+                NavButton("NavMap", 12 + 3 * step, top, w, h, "Map"),
+                NavButton("NavOptions", 12 + 4 * step, top, w, h, "Options"),
+            },
+        };
+    }
+
+    private static LayoutNode CityBuyDialog() => Dialog("CityBuyMenu", 610, 290, 700, 440,
+        Title("CityBuyTitle", 40, 30, 620, 70, "Buy a small city"),
+        Label("CityBuyMenuText", 40, 110, 620, 130, "Found your own small city for $50000.\nYou need more than $50001 in hand.", 28, Muted),
+        Button("BuyCityButton", 40, 300, 360, 90, "Buy for $50000", 30),
+        Button("CityBuyMenuClose", 420, 300, 240, 90, "Not now", 30));
+
+    private static LayoutNode CityHallDialog() => Dialog("CityHallMedium", 560, 130, 800, 800,
+        Title("CityHallTitle", 40, 24, 720, 70, "Medium city requirements"),
+        Label("CityHallNames", 40, 110, 470, 500, string.Join("\n", Enumerable.Range(5, 11).Select(n => UpgradeCatalogue.Get(n).Name.Trim())), 28),
+        Label("CityHallText", 540, 110, 200, 500, "", 28),
+        Label("CityHallNote", 40, 620, 720, 60, "Each needs level 10 or more.", 26, Muted),
+        Button("CityHallClose", 250, 690, 300, 80, "Close", 30));
+
+    private static LayoutNode WelcomeBackDialog() => Dialog("AfkMoney", 560, 230, 800, 560,
+        Title("AfkMoneyTitle", 40, 30, 720, 70, "Welcome back!"),
+        new LayoutNode("timetext", 40, 120, 720, 120, "label") { Widget = Widget.RichLabel, Text = "Welcome to Tapolis!", FontSize = 30, Color = Ink },
+        Label("CoinsAfk", 40, 260, 720, 120, "Dollars keep coming in while you are away.", 30),
+        Button("AfkMoneyClose", 250, 430, 300, 90, "Continue", 32));
+
+    // ---- building blocks ----
+
+    private static LayoutNode Screen(string name, uint color, bool shown, params LayoutNode[] children) =>
+        new(name, 0, 0, CanvasWidth, BarTop, "screen") { Color = color, Shown = shown, Children = children };
+
+    private static LayoutNode Container(string name, float x, float y, float w, float h, params LayoutNode[] children) =>
+        new(name, x, y, w, h, "") { Children = children };
+
+    private static LayoutNode Panel(string name, float x, float y, float w, float h, uint color, params LayoutNode[] children) =>
+        new(name, x, y, w, h, "panel") { Color = color, Children = children };
+
+    // A dialog dims everything under it, bottom bar included, and keeps presses from reaching it.
+    private static LayoutNode Dialog(string name, float x, float y, float w, float h, params LayoutNode[] children) =>
+        new(name, 0, 0, CanvasWidth, CanvasHeight, "screen")
+        {
+            Color = Dusk,
+            Shown = false,
+            Children = new[] { Panel(name + "Card", x, y, w, h, Card, children) },
+        };
+
+    private static LayoutNode Label(string name, float x, float y, float w, float h, string text, float size, uint color = Ink) =>
+        new(name, x, y, w, h, "label") { Widget = Widget.Label, Text = text, FontSize = size, Color = color };
+
+    private static LayoutNode Title(string name, float x, float y, float w, float h, string text) =>
+        new(name, x, y, w, h, "title") { Widget = Widget.Label, Text = text, FontSize = 52, Color = Ink };
+
+    private static LayoutNode Button(string name, float x, float y, float w, float h, string text, float size) =>
+        new(name, x, y, w, h, "button") { Widget = Widget.Button, Text = text, FontSize = size };
+
+    private static LayoutNode NavButton(string name, float x, float y, float w, float h, string text) =>
+        new(name, x, y, w, h, "navbutton") { Widget = Widget.Button, Text = text, FontSize = 32 };
+}
