@@ -65,7 +65,8 @@ internal static class Program
 
         var store = StoreHosts.Open(dataDir, log);
         var platform = new PlatformServices(store.Store) { Log = log };
-        var scene = (SceneFactory ?? new GameSceneFactory(dataDir)).Build(platform);
+        var factory = SceneFactory ?? new GameSceneFactory(dataDir, options.Server);
+        var scene = factory.Build(platform);
         if (script is not null)
         {
             try
@@ -78,16 +79,17 @@ internal static class Program
             }
         }
 
-        return Run(options, scene, store, script, log);
+        return Run(options, scene, store, script, log, factory as GameSceneFactory);
     }
 
-    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log)
+    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log, GameSceneFactory? gameFactory)
     {
         TapolisGame? game = null;
         var signals = new List<PosixSignalRegistration>();
         try
         {
             game = new TapolisGame(options, scene, store, script);
+            if (gameFactory?.Online is { } online) game.UseOnline(online, gameFactory.Rebuild);
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             {
                 var name = signal.ToString();
@@ -123,6 +125,7 @@ internal static class Program
         {
             foreach (var s in signals) s.Dispose();
             game?.Dispose();
+            gameFactory?.Online?.Dispose();
         }
     }
 

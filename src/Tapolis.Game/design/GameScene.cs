@@ -80,6 +80,7 @@ public static class GameScene
         behaviours["CityStageOffers"] = offers;
         controllerObject.Add(new UpgradeCardDimmer { Controller = click });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
+        behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());
         template.Add(new TextPop());
         template.Add(new FloatingTextFade());
         Dormant(template);

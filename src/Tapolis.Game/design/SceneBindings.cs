@@ -36,7 +36,7 @@ public sealed record SliderBinding(string Slider, string Behaviour, string Opera
 
 /// <summary>
 /// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
-/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers" and "LowPowerOption".
+/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption" and "OnlineOption".
 /// </summary>
 public static class SceneBindings
 {
@@ -108,6 +108,7 @@ public static class SceneBindings
             Bind("UpdateClose", MenuOp("UpdateOff")),
             Bind("OptionsClose", MenuOp("OptionsOff")),
             Bind("LowPowerButton", SceneAction.Call("LowPowerOption", "Toggle")),
+            Bind("OnlineButton", SceneAction.Call("OnlineOption", "Open")),
         });
         return list;
     }

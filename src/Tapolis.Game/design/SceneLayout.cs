@@ -238,7 +238,8 @@ public static class SceneLayout
             Button("UpdateButton", 440, 35, 360, 80, "What's new", 30),
             Button("OptionsClose", 1400, 35, 360, 80, "Close", 30)),
         Panel("PowerCard", 60, 770, 1800, 150, Card,
-            Button("LowPowerButton", 40, 35, 880, 80, "Low power when in background: On", 30)));
+            Button("LowPowerButton", 40, 35, 880, 80, "Low power when in background: On", 30),
+            Button("OnlineButton", 960, 35, 800, 80, "Online play", 30)));
 
     private static LayoutNode TextScreen(string name, string title, string text, string close) => Screen(name, Cool, shown: false,
         Title(name + "Title", 60, 100, 1200, 70, title),

@@ -78,14 +78,14 @@ public sealed class OnlineApi : IDisposable
     /// <summary>The device token of the signed-in player, or null. Read by worker threads, set by the main loop.</summary>
     public volatile string? Token;
 
-    public Task<CallResult> Send(HttpMethod method, string path, object? json = null, byte[]? rawBody = null,
+    public Task<CallResult> Send(HttpMethod method, string path, JsonObject? json = null, byte[]? rawBody = null,
         IEnumerable<(string Name, string Value)>? headers = null)
     {
         var token = Token;
         return Task.Run(() => SendNow(method, path, json, rawBody, headers, token));
     }
 
-    private async Task<CallResult> SendNow(HttpMethod method, string path, object? json, byte[]? rawBody,
+    private async Task<CallResult> SendNow(HttpMethod method, string path, JsonObject? json, byte[]? rawBody,
         IEnumerable<(string Name, string Value)>? headers, string? token)
     {
         try
@@ -93,7 +93,7 @@ public sealed class OnlineApi : IDisposable
             using var request = new HttpRequestMessage(method, path);
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             if (json is not null)
-                request.Content = new StringContent(JsonSerializer.Serialize(json), Encoding.UTF8, "application/json");
+                request.Content = new StringContent(json.ToJsonString(), Encoding.UTF8, "application/json");
             else if (rawBody is not null)
             {
                 request.Content = new ByteArrayContent(rawBody);

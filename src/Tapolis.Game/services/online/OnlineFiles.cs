@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 
@@ -42,7 +43,6 @@ public sealed class OnlineFiles
     public const string StateFileName = "online-state.json";
     public const string ChoiceFileName = "online.json";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly string _dir;
@@ -63,13 +63,13 @@ public sealed class OnlineFiles
     /// <summary>The sign-in stored for this server, or null (none, another server's, or unreadable).</summary>
     public OnlineAccount? ReadAccount(Uri server)
     {
-        var account = Read<OnlineAccount>(AccountPath, "The online sign-in");
+        var account = Read(AccountPath, "The online sign-in", OnlineJson.Default.OnlineAccount);
         if (account is null) return null;
         if (string.IsNullOrEmpty(account.DeviceToken) || string.IsNullOrEmpty(account.PlayerId)) return null;
         return SameServer(account.Server, server) ? account : null;
     }
 
-    public bool WriteAccount(OnlineAccount account) => WriteSecret(AccountPath, JsonSerializer.Serialize(account, Json), "The online sign-in");
+    public bool WriteAccount(OnlineAccount account) => WriteSecret(AccountPath, JsonSerializer.Serialize(account, OnlineJson.Default.OnlineAccount), "The online sign-in");
 
     public void ForgetAccount()
     {
@@ -83,9 +83,9 @@ public sealed class OnlineFiles
         }
     }
 
-    public OnlineState ReadState() => Read<OnlineState>(StatePath, "The online state") ?? new OnlineState();
+    public OnlineState ReadState() => Read(StatePath, "The online state", OnlineJson.Default.OnlineState) ?? new OnlineState();
 
-    public void WriteState(OnlineState state) => Write(StatePath, JsonSerializer.Serialize(state, Json), "The online state");
+    public void WriteState(OnlineState state) => Write(StatePath, JsonSerializer.Serialize(state, OnlineJson.Default.OnlineState), "The online state");
 
     public void ForgetState()
     {
@@ -103,22 +103,22 @@ public sealed class OnlineFiles
     /// The server chosen in Options: a server address, "" when the player disconnected, or null when
     /// the player never chose (the settings file then decides).
     /// </summary>
-    public string? ReadChoice() => Read<ServerChoice>(ChoicePath, "The online choice")?.Server;
+    public string? ReadChoice() => Read(ChoicePath, "The online choice", OnlineJson.Default.ServerChoice)?.Server;
 
-    public void WriteChoice(string server) => Write(ChoicePath, JsonSerializer.Serialize(new ServerChoice { Server = server }, Json), "The online choice");
+    public void WriteChoice(string server) => Write(ChoicePath, JsonSerializer.Serialize(new ServerChoice { Server = server }, OnlineJson.Default.ServerChoice), "The online choice");
 
     public static bool SameServer(string a, Uri b) =>
         Uri.TryCreate(a, UriKind.Absolute, out var ua) && Uri.Compare(ua, b, UriComponents.SchemeAndServer | UriComponents.Path,
             UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
 
-    private T? Read<T>(string path, string what) where T : class
+    private T? Read<T>(string path, string what, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
     {
         if (!File.Exists(path)) return null;
         try
         {
             var info = new FileInfo(path);
             if (info.Length > 64 * 1024) throw new JsonException("the file is far too big");
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path));
+            return JsonSerializer.Deserialize(File.ReadAllText(path), type);
         }
         catch (JsonException)
         {
@@ -183,8 +183,16 @@ public sealed class OnlineFiles
         }
     }
 
-    private sealed class ServerChoice
-    {
-        public string? Server { get; set; }
-    }
 }
+
+internal sealed class ServerChoice
+{
+    public string? Server { get; set; }
+}
+
+/// <summary>The online files through generated code, so that trimmed builds read them too.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(OnlineAccount))]
+[JsonSerializable(typeof(OnlineState))]
+[JsonSerializable(typeof(ServerChoice))]
+internal sealed partial class OnlineJson : JsonSerializerContext;

@@ -169,7 +169,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             request.Busy = true;
             request.ValidationMessage = "";
             Touch();
-            Call(HttpMethod.Post, "/v1/players", new { name, deviceName = _setup.DeviceName }, r => Joined(request, r, name));
+            Call(HttpMethod.Post, "/v1/players", new JsonObject { ["name"] = name, ["deviceName"] = _setup.DeviceName }, r => Joined(request, r, name));
         }
         else
         {
@@ -183,7 +183,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             request.Busy = true;
             request.ValidationMessage = "";
             Touch();
-            Call(HttpMethod.Post, "/v1/devices", new { code, deviceName = _setup.DeviceName }, r => Joined(request, r, null));
+            Call(HttpMethod.Post, "/v1/devices", new JsonObject { ["code"] = code, ["deviceName"] = _setup.DeviceName }, r => Joined(request, r, null));
         }
     }
 
@@ -302,7 +302,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         var value = _state.PendingScore!.Value;
         _scoreInFlight = value;
         _scoreJob.Start(_loop.Now, ScoreSpacingSeconds);
-        Call(HttpMethod.Put, "/v1/leaderboards/" + Uri.EscapeDataString(_setup.Board) + "/score", new { score = value }, r =>
+        Call(HttpMethod.Put, "/v1/leaderboards/" + Uri.EscapeDataString(_setup.Board) + "/score", new JsonObject { ["score"] = value }, r =>
         {
             _scoreJob.InFlight = false;
             _scoreInFlight = null;
@@ -370,7 +370,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     {
         var id = _state.PendingAchievements[0];
         _achievementJob.Start(_loop.Now, 0);
-        Call(HttpMethod.Put, "/v1/achievements/" + Uri.EscapeDataString(id), new { }, r =>
+        Call(HttpMethod.Put, "/v1/achievements/" + Uri.EscapeDataString(id), new JsonObject(), r =>
         {
             _achievementJob.InFlight = false;
             if (r.Ok || !r.IsTransient)
@@ -484,7 +484,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             LinkCodeMessage = "Sign in first.";
             return;
         }
-        Call(HttpMethod.Post, "/v1/link-codes", new { }, r =>
+        Call(HttpMethod.Post, "/v1/link-codes", new JsonObject(), r =>
         {
             var code = r.Text("code");
             if (r.Ok && code is not null && DateTimeOffset.TryParse(r.Text("expiresAt"), System.Globalization.CultureInfo.InvariantCulture,
@@ -771,7 +771,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         return false;
     }
 
-    private void Call(HttpMethod method, string path, object? json, Action<CallResult> onMain,
+    private void Call(HttpMethod method, string path, JsonObject? json, Action<CallResult> onMain,
         byte[]? rawBody = null, (string, string)? header = null)
     {
         Interlocked.Increment(ref _inFlight);
