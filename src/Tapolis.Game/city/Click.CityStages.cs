@@ -19,7 +19,7 @@ public sealed partial class Click
     {
         // A failed build changes nothing at all: the stage in memory is what the next save writes, so
         // touching it here could move a player's city back a stage.
-        if (!(coins > CityStages.DollarsAbove)) return;
+        if (!CanBuildCity) return;
         xyz = CityStages.SmallCity;
         coins = coins - CityStages.SmallCityPrice;
         Scene.Platform.Prefs.SetInt("xyz", CityStages.SmallCity);
@@ -34,9 +34,13 @@ public sealed partial class Click
         IsCityBuild();
     }
 
-    private bool MeetsMediumCity()
+    /// <summary>Whether the small city's offer would be taken now.</summary>
+    public bool CanBuildCity => Prices.CanAfford(coins, CityStages.DollarsAbove);
+
+    /// <summary>Whether the medium city's offer would be taken now: the dollars first, then the eleven levels in order.</summary>
+    public bool MeetsMediumCity()
     {
-        if (!(coins > CityStages.DollarsAbove)) return false;
+        if (!Prices.CanAfford(coins, CityStages.DollarsAbove)) return false;
         for (var n = CityStages.FirstRequiredUpgrade; n <= CityStages.LastRequiredUpgrade; n++)
             if (!(UpgradeOf(n).level > CityStages.LevelAbove)) return false;
         return true;

@@ -26,8 +26,12 @@ public sealed partial class Click
         var perTap = CoinsClick + 1;
         coinsPerClickText.Text = NumberText.Threshold(perTap, 1);
 
-        var income = coinsPerSec * (double)Scene.Platform.Time.DeltaTime;
+        var dt = (double)Scene.Platform.Time.DeltaTime;
+        var income = coinsPerSec * dt;
         coins = coins + income;
+        Stats.FromIncome = PlayStatistics.Add(Stats.FromIncome, income);
+        Stats.TimePlayed = PlayStatistics.Add(Stats.TimePlayed, dt);
+        if (coinsPerSec > Stats.BestIncomePerSecond) Stats.BestIncomePerSecond = coinsPerSec;
     }
 
     /// <summary>The tap button passes 0; the upgrade buttons pass their number. Anything else does nothing.</summary>
@@ -44,7 +48,10 @@ public sealed partial class Click
 
     private void Tap()
     {
-        coins = coins + (CoinsClick + 1);
+        var earned = CoinsClick + 1;
+        coins = coins + earned;
+        Stats.Taps = Stats.Taps + 1;
+        Stats.FromTaps = PlayStatistics.Add(Stats.FromTaps, earned);
         ShowFloatingText();
     }
 

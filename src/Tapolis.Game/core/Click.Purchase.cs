@@ -6,9 +6,8 @@ public sealed partial class Click
     {
         var info = UpgradeCatalogue.Get(number);
         var record = UpgradeOf(number);
-        var price = record.cost * info.Scale;
-        // Strictly more than the price: equal dollars do not buy, and a NaN on either side fails the test.
-        if (!(coins > price)) return;
+        var price = Prices.Of(info, record.cost);
+        if (!Prices.CanAfford(coins, price)) return;
 
         coins = coins - price;
         record.cost = record.cost * 2;
@@ -28,10 +27,17 @@ public sealed partial class Click
                 break;
         }
         record.level = record.level + 1;
+        Stats.UpgradesBought = Stats.UpgradesBought + 1;
         record.id = PurchasedCaption(info, record);
         ChangeButtonText(ButtonOf(number), record.id);
         if (number >= 5) RefreshBuildings(number);
     }
+
+    /// <summary>The price of upgrade <paramref name="number"/>'s next level.</summary>
+    public double PriceOf(int number) => Prices.Of(UpgradeCatalogue.Get(number), UpgradeOf(number).cost);
+
+    /// <summary>Whether a press of upgrade <paramref name="number"/>'s button would buy it now.</summary>
+    public bool CanBuy(int number) => Prices.CanAfford(coins, PriceOf(number));
 
     /// <summary>The caption after a purchase: it shows the price of the next purchase.</summary>
     private static string PurchasedCaption(UpgradeInfo info, upgrade record)

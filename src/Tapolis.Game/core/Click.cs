@@ -206,6 +206,9 @@ public sealed partial class Click : Behaviour
 
     private readonly upgrade[] _upgrades;
 
+    /// <summary>The player's record so far, saved with the game.</summary>
+    public PlayStatistics Stats { get; } = new();
+
     public Click()
     {
         upgrade1 = Create(1);

@@ -1,4 +1,5 @@
 using Tapolis.Game.Core;
+using Tapolis.Game.Screens;
 
 namespace Tapolis.Game.Design;
 
@@ -36,7 +37,7 @@ public sealed record SliderBinding(string Slider, string Behaviour, string Opera
 
 /// <summary>
 /// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
-/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption" and "OnlineOption".
+/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption", "BuyAmount" and "OnlineOption".
 /// </summary>
 public static class SceneBindings
 {
@@ -62,8 +63,11 @@ public static class SceneBindings
             // The dollars first, then the sound: the sound must never stand in the way of a tap.
             Bind("TapButton", SceneAction.Call("Click", "UpgradeButton", 0)),
         };
+        // A card buys through the amount selector, which makes as many ordinary purchases as it was told.
         for (var n = 1; n <= UpgradeCatalogue.Count; n++)
-            list.Add(Bind("btn" + n, SceneAction.Call("Click", "UpgradeButton", n)));
+            list.Add(Bind("btn" + n, SceneAction.Call("BuyAmount", "Buy", n)));
+        foreach (var amount in BuyAmount.Choices)
+            list.Add(Bind(BuyAmount.SelectorName(amount), SceneAction.Call("BuyAmount", "Choose", amount)));
 
         list.AddRange(new[]
         {

@@ -1,4 +1,5 @@
 using Tapolis.Game.Core;
+using Tapolis.Game.Screens;
 
 namespace Tapolis.Game.Design;
 
@@ -137,7 +138,10 @@ public static class SceneLayout
 
     private const int CardColumns = 4;
     private const float CardWidth = 445f;
-    private const float CardHeight = 170f;
+    private const float CardHeight = 210f;
+
+    /// <summary>The strip at the foot of each card that tells what the chosen amount would take.</summary>
+    private const float CardFootHeight = 38f;
     private const float CardGap = 20f;
     private const int Jobs = 4;
 
@@ -161,11 +165,21 @@ public static class SceneLayout
                 Widget = Widget.Button,
                 Text = UpgradeCatalogue.Get(n).Name.Trim(),
                 FontSize = 25,
+                Children = new[]
+                {
+                    Label(BuyAmount.CardTextName(n), 0, CardHeight - CardFootHeight - 6, CardWidth, CardFootHeight, "", 22, Muted),
+                },
             });
         }
+        var selectors = BuyAmount.Choices.Select((amount, i) =>
+            Button(BuyAmount.SelectorName(amount), 1180 + i * 176, 108, 160, 62, amount == BuyAmount.Max ? "Max" : "x" + amount, 28));
         return Screen("Upgrade", Paper, shown: false,
-            Title("UpgradeTitle", 40, 104, 1000, 70, "Upgrades"),
-            new LayoutNode("UpgradeList", 40, 180, 1840, BarTop - 190, "scroll") { Children = list });
+            new[]
+            {
+                Title("UpgradeTitle", 40, 104, 700, 70, "Upgrades"),
+                Label("BuyAmountCaption", 880, 108, 280, 62, "Buy at a time", 26, Muted),
+            }.Concat(selectors).Append(
+            new LayoutNode("UpgradeList", 40, 180, 1840, BarTop - 190, "scroll") { Children = list }).ToArray());
     }
 
     // ---- the full city map ----

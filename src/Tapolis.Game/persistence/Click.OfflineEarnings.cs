@@ -20,6 +20,7 @@ public sealed partial class Click
             ? string.Concat("You earned \n", NumberText.Compact(amount), "Dollars")
             : string.Concat("You earned \n", NumberText.General(amount), "Dollars");
         coins = coins + amount;
+        Stats.FromOffline = PlayStatistics.Add(Stats.FromOffline, amount);
     }
 
     private static string Whole(int value) =>

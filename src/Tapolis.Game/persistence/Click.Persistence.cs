@@ -9,6 +9,8 @@ public sealed partial class Click
     private void Load()
     {
         var prefs = Scene.Platform.Prefs;
+        // Before the offline payment, which counts towards them.
+        Stats.Load(prefs, Scene.Platform.WallClock.Now, Scene.Platform.Log);
         coins = ReadDouble(prefs, "coins", "0");
         AfkMoneyP = ReadDouble(prefs, "AfkMoneyP", "0");
         if (prefs.HasKey("Last_Login") && ReadLastLogin(prefs) is { } lastLogin)
@@ -72,5 +74,7 @@ public sealed partial class Click
         Save();
         TextPopUp.KeepOnLoad = true;
         Scene.Platform.Prefs.SetInt("xyz", xyz);
+        // Our own keys come after the game's, which keep their order.
+        Stats.Save(Scene.Platform.Prefs);
     }
 }

@@ -26,13 +26,11 @@ public sealed class UpgradeCardDimmer : Behaviour
 
     private void Refresh()
     {
-        var coins = Controller.coins;
         for (var n = 1; n <= _cards.Length; n++)
         {
             var card = _cards[n - 1];
             if (card is null) continue;
-            var price = Controller.UpgradeOf(n).cost * UpgradeCatalogue.Get(n).Scale;
-            card.Dimmed = !(coins > price);
+            card.Dimmed = !Controller.CanBuy(n);
         }
     }
 }

@@ -51,7 +51,9 @@ public sealed partial class Click
     public void HandleOnAdRewarded(object? sender, AdReward args)
     {
         // The whole balance triples, whatever the sponsor says it gave.
+        var before = coins;
         coins = coins * 3;
+        Stats.FromSponsor = PlayStatistics.Add(Stats.FromSponsor, coins - before);
         ButtonAds.Show();
     }
 

@@ -161,7 +161,9 @@ public class GameSceneTests
         var required = menuOperations
             .Concat(new[] { "Click.BuildCity", "Click.BuildMediumCity", "Click.CityHallMediumOn", "Click.CityHallMediumOff", "Click.OnGetMorePointsClicked" })
             .Concat(new[] { "MainMenuEvents.SignIn", "MainMenuEvents.ShowAchievements", "MainMenuEvents.ShowLeaderboards" })
-            .Concat(Enumerable.Range(0, 28).Select(n => $"Click.UpgradeButton({n})"));
+            // The cards reach the purchases through the amount selector, which calls UpgradeButton(n) itself.
+            .Append("Click.UpgradeButton(0)")
+            .Concat(Enumerable.Range(1, 27).Select(n => $"BuyAmount.Buy({n})"));
         Assert.All(required, r => Assert.Contains(r, calls));
         Assert.Contains(SceneBindings.Sliders, s => s.Slider == "EffectsVolumeSlider" && s.Behaviour == "Sound" && s.Operation == "SetVolume");
         Assert.Contains(SceneBindings.Sliders, s => s.Slider == "MusicVolumeSlider" && s.Behaviour == "BackGround" && s.Operation == "SetVolume");

@@ -42,7 +42,7 @@ public class SaveLoadTests
     }
 
     [Fact]
-    public void A_pause_writes_the_saved_keys_in_order_and_then_the_city_stage()
+    public void A_pause_writes_the_saved_keys_in_order_and_then_the_city_stage_and_then_the_statistics()
     {
         using var save = new SavedGame();
         var game = save.Launch();
@@ -59,6 +59,7 @@ public class SaveLoadTests
         expected.Add("AfkMoneyP");
         Assert.Equal(86, expected.Count);
         expected.Add("xyz");
+        expected.AddRange(PlayStatistics.Keys);
         Assert.Equal(expected, written);
     }
 
