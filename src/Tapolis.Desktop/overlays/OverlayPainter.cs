@@ -1,4 +1,5 @@
 using FontStashSharp;
+using Tapolis.Desktop.Render;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -44,7 +45,7 @@ internal sealed class OverlayPainter : IDisposable
         _circle = MakeCircle(device, CircleSize);
         _fade = MakeFade(device, 256);
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 });
-        _fonts.AddFont(LoadBundledFont());
+        BundledFonts.AddTo(_fonts);
     }
 
     public CanvasMapping Mapping { get; private set; }
@@ -203,15 +204,6 @@ internal sealed class OverlayPainter : IDisposable
         var texture = new Texture2D(device, 1, height);
         texture.SetData(data);
         return texture;
-    }
-
-    private static byte[] LoadBundledFont()
-    {
-        using var stream = typeof(Myra.MyraEnvironment).Assembly.GetManifestResourceStream("Myra.Resources.Inter-Regular.ttf")
-            ?? throw new InvalidOperationException("the bundled font is missing from Myra");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
     }
 
     public void Dispose()

@@ -46,7 +46,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _art = new CityArtPainter(_atlas, _batch);
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 });
-        _fonts.AddFont(LoadBundledFont());
+        BundledFonts.AddTo(_fonts);
         _texts = new TextLayouts(_fonts);
         _list = new SceneDrawList(_texts);
         _overlayCanvas = new OverlayCanvas(_shapes, _texts);
@@ -482,15 +482,6 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     private static RectangleF Offset(RectangleF r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width, r.Height);
     private static RectangleF Inflate(RectangleF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
-
-    internal static byte[] LoadBundledFont()
-    {
-        using var stream = typeof(Myra.MyraEnvironment).Assembly.GetManifestResourceStream("Myra.Resources.Inter-Regular.ttf")
-            ?? throw new InvalidOperationException("the bundled font is missing from Myra");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
 
     [GeneratedRegex("<[^<>]*>")]
     private static partial Regex MarkupTag();

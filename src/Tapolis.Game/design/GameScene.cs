@@ -41,6 +41,7 @@ public static class GameScene
 
     private static readonly IReadOnlyDictionary<string, string> ClickRenames = new Dictionary<string, string> { ["myFx"] = ControllerName };
     private static readonly IReadOnlyDictionary<string, string> SoundRenames = new Dictionary<string, string> { ["thisSlider"] = "EffectsVolumeSlider" };
+    private static readonly IReadOnlyDictionary<string, string> PanelRenames = new Dictionary<string, string> { ["Controller"] = ControllerName, ["Toasts"] = "Toast" };
     private static readonly IReadOnlyDictionary<string, string> MusicRenames = new Dictionary<string, string> { ["thisSlider"] = "MusicVolumeSlider" };
 
     public static Scene Build(PlatformServices platform) => Build(platform, SceneClips.Silent);
@@ -82,6 +83,13 @@ public static class GameScene
         behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
         behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());
+        var toasts = Require(scene, "Toast").Add(new Toasts());
+        behaviours["Confirmations"] = controllerObject.Add(new Confirmations());
+        behaviours["CityPanels"] = controllerObject.Add(new CityPanels());
+        controllerObject.Add(new WelcomeTitle());
+        var events = (MainMenuEvents)behaviours["MainMenuEvents"];
+        events.Controller = click;
+        servicesObject.Add(new AchievementWatch { Controller = click, Toasts = toasts });
         template.Add(new TextPop());
         template.Add(new FloatingTextFade());
         Dormant(template);
@@ -92,6 +100,10 @@ public static class GameScene
         SceneWiring.Wire(behaviours["BackGround"], scene, MusicRenames);
         SceneWiring.Wire(behaviours["Menu"], scene);
         SceneWiring.Wire(behaviours["MainMenuEvents"], scene);
+        SceneWiring.Wire(toasts, scene);
+        SceneWiring.Wire(behaviours["Confirmations"], scene, PanelRenames);
+        SceneWiring.Wire(behaviours["CityPanels"], scene, PanelRenames);
+        SceneWiring.Wire(controllerObject.Get<WelcomeTitle>()!, scene);
 
         foreach (var (offer, stage) in SceneBindings.CityStageOffers) offers.Offer(Require(scene, offer), stage);
         foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
@@ -112,6 +124,7 @@ public static class GameScene
             FontSize = node.FontSize,
             Color = node.Color,
             Scrolls = node.Style == "scroll",
+            PointerTarget = node.PointerTarget,
         });
         switch (node.Widget)
         {

@@ -30,6 +30,9 @@ public sealed record LayoutNode(string Name, float X, float Y, float Width, floa
     public bool Shown { get; init; } = true;
     public float FontSize { get; init; }
 
+    /// <summary>False for what floats over controls without taking their presses.</summary>
+    public bool PointerTarget { get; init; } = true;
+
     /// <summary>0xRRGGBBAA: the fill of a panel, the text colour of a label; 0 lets the style decide.</summary>
     public uint Color { get; init; }
 

@@ -37,7 +37,8 @@ public sealed record SliderBinding(string Slider, string Behaviour, string Opera
 
 /// <summary>
 /// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
-/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption", "BuyAmount" and "OnlineOption".
+/// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption",
+/// "BuyAmount", "Confirmations", "CityPanels" and "OnlineOption".
 /// </summary>
 public static class SceneBindings
 {
@@ -75,7 +76,7 @@ public static class SceneBindings
             Bind("NavTap", MenuOp("Main2"), MenuOp("ClickOn")),
             Bind("NavUpgrades", MenuOp("Upgrade2")),
             Bind("CityBuyOffer", SceneAction.Show("CityBuyMenu")),
-            Bind("CityButton", MenuOp("Main2"), MenuOp("CityOn")),
+            Bind("CityButton", MenuOp("Main2"), MenuOp("CityOn"), SceneAction.Call("CityPanels", "LandOnStage")),
             Bind("NavMap", MenuOp("FullCity"), MenuOp("BuildingMapLevelOff"), MenuOp("OptionsOff"), MenuOp("CreditsOff"), MenuOp("UpdateOff")),
             Bind("NavOptions", MenuOp("OptionsOn")),
 
@@ -88,14 +89,14 @@ public static class SceneBindings
             // press in the same frame finds its button closed.
             Bind("SmallCityTab", MenuOp("SmallCityOn")),
             Bind("UpgradeCityMedium", MenuOp("MediumCityOn")),
-            Bind("VisitMediumCityButton", MenuOp("MediumCityOn")),
             Bind("CityMapButton", MenuOp("FullCity")),
             Bind("CityLevelsButton", MenuOp("BuildingMapLevelOn")),
             Bind("CityBackButton", MenuOp("ClickOn")),
             Bind("BuyCityButton", SceneAction.Call("Click", "BuildCity"), SceneAction.Call("CityStageOffers", "Refresh")),
             Bind("CityBuyMenuClose", SceneAction.Hide("CityBuyMenu")),
-            Bind("GetMediumCityButton", SceneAction.Call("Click", "BuildMediumCity"), SceneAction.Call("CityStageOffers", "Refresh")),
-            Bind("CityHallButton", SceneAction.Call("Click", "CityHallMediumOn")),
+            Bind("GetMediumCityButton", SceneAction.Call("Click", "BuildMediumCity"), SceneAction.Call("CityStageOffers", "Refresh"),
+                SceneAction.Call("CityPanels", "AfterMediumCityPress")),
+            Bind("CityHallButton", SceneAction.Call("Click", "CityHallMediumOn"), SceneAction.Call("CityPanels", "MarkRequirements")),
             Bind("CityHallClose", SceneAction.Call("Click", "CityHallMediumOff")),
 
             // The maps.
@@ -123,6 +124,7 @@ public static class SceneBindings
         ("CityBuyOffer", 0),
         ("BuyCityButton", 0),
         ("GetMediumCityButton", 1),
-        ("SmallCityOutgrown", 2),
+        // The small city's tab leads to its scenery, which the medium city replaces.
+        ("SmallCityTab", 1),
     };
 }

@@ -53,6 +53,7 @@ public static class SceneLayout
         CityBuyDialog(),
         CityHallDialog(),
         WelcomeBackDialog(),
+        ToastStrip(),
     };
 
     // ---- the tap screen, with the city view in the same place ----
@@ -103,10 +104,7 @@ public static class SceneLayout
                     Label("MediumCityOfferTitle", 24, 16, 432, 44, "A medium city", 32),
                     Label("MediumCityOfferText", 24, 64, 432, 80, "Eleven businesses at level 10\nand more than $50001 in hand", 24, Muted),
                     Button("GetMediumCityButton", 24, 152, 432, 64, "Get medium city", 28),
-                    Button("CityHallButton", 24, 224, 432, 60, "Requirements", 26)),
-                Panel("SmallCityOutgrown", 560, 380, 800, 220, Card,
-                    Label("SmallCityOutgrownText", 20, 20, 760, 90, "Your small city has grown into a medium city!", 32),
-                    Button("VisitMediumCityButton", 220, 126, 360, 70, "See the medium city", 28))),
+                    Button("CityHallButton", 24, 224, 432, 60, "Requirements", 26))),
             new LayoutNode("MediumCity2", 0, 0, CanvasWidth, BarTop, "")
             {
                 Shown = false,
@@ -307,21 +305,35 @@ public static class SceneLayout
     private static LayoutNode CityBuyDialog() => Dialog("CityBuyMenu", 610, 290, 700, 440,
         Title("CityBuyTitle", 40, 30, 620, 70, "Buy a small city"),
         Label("CityBuyMenuText", 40, 110, 620, 130, "Found your own small city for $50000.\nYou need more than $50001 in hand.", 28, Muted),
+        Label("CityBuyMissing", 40, 236, 620, 48, "", 28),
         Button("BuyCityButton", 40, 300, 360, 90, "Buy for $50000", 30),
         Button("CityBuyMenuClose", 420, 300, 240, 90, "Not now", 30));
 
     private static LayoutNode CityHallDialog() => Dialog("CityHallMedium", 560, 130, 800, 800,
         Title("CityHallTitle", 40, 24, 720, 70, "Medium city requirements"),
-        Label("CityHallNames", 40, 110, 470, 500, string.Join("\n", Enumerable.Range(5, 11).Select(n => UpgradeCatalogue.Get(n).Name.Trim())), 28),
-        Label("CityHallText", 540, 110, 200, 500, "", 28),
-        Label("CityHallNote", 40, 620, 720, 60, "Each needs level 10 or more.", 26, Muted),
-        Button("CityHallClose", 250, 690, 300, 80, "Close", 30));
+        Label("CityHallNames", 40, 110, 420, 480, string.Join("\n", Enumerable.Range(5, 11).Select(n => UpgradeCatalogue.Get(n).Name.Trim())), 28),
+        // The levels, then each against its goal on the same lines.
+        Label("CityHallText", 470, 110, 90, 480, "", 28),
+        Label("CityHallMarks", 570, 110, 200, 480, "", 28),
+        Label("CityHallDollars", 40, 596, 720, 44, "", 26),
+        Label("CityHallNote", 40, 642, 720, 40, "Each needs level 10 or more.", 24, Muted),
+        Button("CityHallClose", 250, 696, 300, 80, "Close", 30));
 
     private static LayoutNode WelcomeBackDialog() => Dialog("AfkMoney", 560, 230, 800, 560,
         Title("AfkMoneyTitle", 40, 30, 720, 70, "Welcome back!"),
         new LayoutNode("timetext", 40, 120, 720, 120, "label") { Widget = Widget.RichLabel, Text = "Welcome to Tapolis!", FontSize = 30, Color = Ink },
         Label("CoinsAfk", 40, 260, 720, 120, "Dollars keep coming in while you are away.", 30),
         Button("AfkMoneyClose", 250, 430, 300, 90, "Continue", 32));
+
+    // Confirmations float above everything, dialogs included, and never catch a press.
+    private static LayoutNode ToastStrip() =>
+        new LayoutNode("Toast", 560, 870, 800, 76, "panel")
+        {
+            Color = Ink,
+            Shown = false,
+            PointerTarget = false,
+            Children = new[] { Label("ToastText", 20, 0, 760, 76, "", 28, 0xFFFFFFFF) },
+        };
 
     // ---- building blocks ----
 

@@ -137,6 +137,10 @@ public sealed class LocalGameServices : IGameServicesClient
         Complete(completion, written);
     }
 
+    /// <summary>The signed-in account's best score on a leaderboard, or null when it has none (or nobody is signed in).</summary>
+    public long? BestScore(string leaderboardId) =>
+        _player is { } player && Boards().TryGetValue(leaderboardId, out var board) && board.TryGetValue(player, out var best) ? best : null;
+
     public void ShowAchievementsScreen()
     {
         long? best = null;

@@ -1,3 +1,4 @@
+using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Game.Services;
@@ -14,7 +15,11 @@ public sealed class MainMenuEvents : Behaviour
     public TextLabel? signInButtonText;
     public TextLabel? authStatus;
 
+    /// <summary>The controller whose dollars the screens show as they are now; set by the scene.</summary>
+    public Click? Controller { get; set; }
+
     private IGameServicesClient? Client => Scene.Platform.GameServices;
+    private Action<bool>? _reportedNow;
 
     protected internal override void OnSceneStart()
     {
@@ -56,14 +61,48 @@ public sealed class MainMenuEvents : Behaviour
 
     public void ShowAchievements()
     {
-        if (Client is { IsAuthenticated: true } client) client.ShowAchievementsScreen();
-        else Scene.Platform.Log.Line("Cannot show Achievements, not logged in");
+        if (Client is { IsAuthenticated: true } client)
+        {
+            ReportDollarsNow(client);
+            client.ShowAchievementsScreen();
+            return;
+        }
+        Scene.Platform.Log.Line("Cannot show Achievements, not logged in");
+        SignInThen(c => c.ShowAchievementsScreen());
     }
 
     public void ShowLeaderboards()
     {
-        if (Client is { IsAuthenticated: true } client) client.ShowLeaderboardScreen(ServiceIds.leaderboard_dollars);
-        else Scene.Platform.Log.Line("Cannot show leaderboard: not authenticated");
+        if (Client is { IsAuthenticated: true } client)
+        {
+            ReportDollarsNow(client);
+            client.ShowLeaderboardScreen(ServiceIds.leaderboard_dollars);
+            return;
+        }
+        Scene.Platform.Log.Line("Cannot show leaderboard: not authenticated");
+        SignInThen(c => c.ShowLeaderboardScreen(ServiceIds.leaderboard_dollars));
+    }
+
+    // A screen asked for while signed out opens the sign-in dialog, and the screen itself once that works,
+    // rather than the press doing nothing the player can see.
+    private void SignInThen(Action<IGameServicesClient> show)
+    {
+        if (Client is not { } client) return;
+        client.Authenticate(false, success =>
+        {
+            SignInCallback(success);
+            if (!success || !client.IsAuthenticated) return;
+            ReportDollarsNow(client);
+            show(client);
+        });
+    }
+
+    // The screens rank the dollars the player holds now, not those of the last save.
+    private void ReportDollarsNow(IGameServicesClient client)
+    {
+        if (Controller is null) return;
+        _reportedNow ??= _ => { };
+        client.ReportScore(Click.ScoreOf(Controller.coins), ServiceIds.leaderboard_dollars, _reportedNow);
     }
 
     private void RequestSignIn(bool silent)

@@ -21,4 +21,13 @@ internal static class Milestones
     /// <summary>The milestones for an account whose best score is <paramref name="best"/> (null: never reported).</summary>
     public static IReadOnlyList<Milestone> For(long? best) =>
         Table.Select(m => new Milestone(m.Title, m.Description, best is { } b && b >= m.Mark)).ToList();
+
+    /// <summary>The highest milestone that a score rising from <paramref name="from"/> to <paramref name="to"/> earns on the way, or null.</summary>
+    public static string? EarnedBetween(long from, long to)
+    {
+        string? earned = null;
+        foreach (var m in Table)
+            if (m.Mark > from && m.Mark <= to) earned = m.Title;
+        return earned;
+    }
 }

@@ -25,7 +25,7 @@ public sealed class FrameLayersTests : IDisposable
 
     public FrameLayersTests()
     {
-        _fonts.AddFont(SceneRenderer.LoadBundledFont());
+        BundledFonts.AddTo(_fonts);
         Add(ItemKind.Panel, "Bar", new RectangleF(0, 0, 1280, 60));
         AddText("Dollars", new RectangleF(20, 10, 200, 40), "13161");
         Add(ItemKind.Button, "Next to the dollars", new RectangleF(210, 10, 100, 40)); // overlaps the label

@@ -181,9 +181,10 @@ public class GameSceneTests
     [MemberData(nameof(MenuButtons))]
     public void A_navigation_press_runs_its_listed_operations(string button)
     {
-        // At the medium-city stage every navigation button takes presses.
-        var pressed = new TestGame(s => s.SetInt("xyz", 2)).Start();
-        var byHand = new TestGame(s => s.SetInt("xyz", 2)).Start();
+        // At the medium-city stage every navigation button takes presses, but those offered at one stage only.
+        var stage = SceneBindings.CityStageOffers.Where(o => o.Offer == button).Select(o => o.Stage).DefaultIfEmpty(2).First();
+        var pressed = new TestGame(s => s.SetInt("xyz", stage)).Start();
+        var byHand = new TestGame(s => s.SetInt("xyz", stage)).Start();
         foreach (var game in new[] { pressed, byHand })
             foreach (var o in game.Scene.AllObjects().Where(o => o.Get<LayoutRect>()?.Style is "screen" or "" && o.Name != "Main"))
                 o.Show();
@@ -193,6 +194,7 @@ public class GameSceneTests
         foreach (var action in SceneBindings.Buttons.Single(b => b.Button == button).Actions)
         {
             if (action.Target == "Menu") typeof(Menu).GetMethod(action.Operation)!.Invoke(menu, null);
+            else if (action.Target == "CityPanels") typeof(CityPanels).GetMethod(action.Operation)!.Invoke(byHand.Scene.Find(GameScene.ControllerName)!.Get<CityPanels>(), null);
             else if (action.Kind == SceneActionKind.Show) byHand.Scene.Find(action.Target)!.Show();
             else if (action.Kind == SceneActionKind.Hide) byHand.Scene.Find(action.Target)!.Hide();
         }
@@ -223,10 +225,10 @@ public class GameSceneTests
     }
 
     [Theory]
-    [InlineData(0, true, false, false)]
-    [InlineData(1, false, true, false)]
-    [InlineData(2, false, false, true)]
-    public void Each_city_action_is_offered_only_at_its_own_stage(int stage, bool buySmall, bool getMedium, bool grown)
+    [InlineData(0, true, false)]
+    [InlineData(1, false, true)]
+    [InlineData(2, false, false)]
+    public void Each_city_action_is_offered_only_at_its_own_stage(int stage, bool buySmall, bool getMedium)
     {
         var game = new TestGame(s => s.SetInt("xyz", stage)).Start();
         bool Offered(string name) => game.Scene.Find(name)!.Shown && game.Scene.Find(name)!.Get<Button>()!.Interactable;
@@ -241,8 +243,11 @@ public class GameSceneTests
         game.Press("CityButton");
         Assert.True(game.Scene.Find("City")!.Visible);
         Assert.Equal(getMedium, game.Scene.Find("GetMediumCityButton")!.Visible);
-        Assert.Equal(grown, game.Scene.Find("SmallCityOutgrown")!.Visible);
+        // Each stage opens on its own city, never on the lot the medium city cleared.
         Assert.Equal(stage == 1, game.Scene.Find("smallcity")!.Visible);
+        Assert.Equal(stage == 1, game.Scene.Find("SmallCity")!.Visible);
+        Assert.Equal(stage == 2, game.Scene.Find("MediumCity")!.Visible);
+        Assert.Equal(stage == 1, game.Scene.Find("SmallCityTab")!.Visible);
     }
 
     [Fact]

@@ -118,18 +118,66 @@ public class MainMenuEventsTests
         }
     }
 
+    [Theory]
+    [InlineData("leaderboardButton", "Cannot show leaderboard: not authenticated", typeof(LeaderboardScreen))]
+    [InlineData("achievementsButton", "Cannot show Achievements, not logged in", typeof(AchievementsScreen))]
+    public void A_screen_asked_for_while_signed_out_opens_the_sign_in_and_then_the_screen(string button, string refusal, Type screen)
+    {
+        using var g = new ServicesGame(seed: TestGame.WithCoins(2_500_000)).Start();
+        g.Pass();
+        g.Press(button);
+        Assert.Null(g.Accounts.OpenScreen);
+        Assert.Equal(refusal, g.LogLines.Last());
+
+        Assert.True(g.Accounts.PendingSignIn!.Submit("Ada"));
+        g.Pass();
+        Assert.IsType(screen, g.Accounts.OpenScreen);
+        Assert.Equal("Signed in as: Ada", g.Text("authStatus"));
+        // The dollars held now count, not only those of the last save.
+        Assert.Equal(2_500_000, g.Accounts.BestScore(ServiceIds.leaderboard_dollars));
+    }
+
     [Fact]
-    public void The_screens_are_refused_while_signed_out()
+    public void A_declined_sign_in_opens_no_screen()
     {
         using var g = new ServicesGame().Start();
         g.Pass();
         g.Press("leaderboardButton");
-        g.Press("achievementsButton");
-        g.Run(1);
-
+        g.Accounts.PendingSignIn!.Cancel();
+        g.Pass();
         Assert.Null(g.Accounts.OpenScreen);
-        var lines = g.LogLines.ToList();
-        Assert.Equal(new[] { "Cannot show leaderboard: not authenticated", "Cannot show Achievements, not logged in" }, lines.TakeLast(2));
+        Assert.Equal("Sign-in failed", g.Text("authStatus"));
+    }
+
+    [Fact]
+    public void The_screens_show_the_dollars_held_now_and_an_achievement_earned_in_play_is_told_at_once()
+    {
+        using var g = new ServicesGame(seed: TestGame.WithCoins(990)).Start();
+        g.Pass();
+        g.SignInAs("Ada");
+        g.Game.Tick();
+        var toasts = g.Game.Scene.Find("Toast")!.Get<Tapolis.Game.Screens.Toasts>()!;
+        Assert.Null(toasts.Current);
+
+        for (var i = 0; i < 10; i++) g.Click.UpgradeButton(0);
+        g.Game.Tick();
+        Assert.Equal("Achievement unlocked: Thousandaire", toasts.Current);
+        // Kept at once: spending the dollars before the next save does not take it back.
+        Assert.Equal(1000, g.Accounts.BestScore(ServiceIds.leaderboard_dollars));
+        g.Game.Tick((float)Tapolis.Game.Screens.Toasts.ShownSeconds);
+        Assert.Null(toasts.Current);
+
+        g.Click.UpgradeButton(0);
+        g.Game.Tick();
+        Assert.Null(toasts.Current);
+
+        g.Press("achievementsButton");
+        var achievements = Assert.IsType<AchievementsScreen>(g.Accounts.OpenScreen);
+        Assert.True(achievements.Milestones.Single(m => m.Title == "Thousandaire").Unlocked);
+        g.Accounts.CloseScreen();
+        g.Press("leaderboardButton");
+        var board = Assert.IsType<LeaderboardScreen>(g.Accounts.OpenScreen);
+        Assert.Equal(1001, board.PlayerRow!.Score);
     }
 
     [Fact]

@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+using Tapolis.Desktop.Render;
+using Tapolis.Game.Core;
+using Tapolis.Game.Design;
+using Tapolis.Game.Services;
+
+namespace Tapolis.Desktop.Tests.Render;
+
+/// <summary>
+/// Every character the game can put on screen has a glyph in one of the bundled faces: the number texts
+/// of every culture the machine knows, display names in the scripts players type them in, and the
+/// designers' own texts. A missing glyph would draw as nothing at all.
+/// </summary>
+public class GlyphCoverageTests
+{
+    private static readonly Lazy<HashSet<int>> Covered = new(() =>
+    {
+        var all = new HashSet<int>();
+        foreach (var face in BundledFonts.Faces) all.UnionWith(CharacterMap.Read(face));
+        return all;
+    });
+
+    private static readonly double[] Samples = [0, 1, -1234.5, 0.125, 99999.99, 123456789, -9.87e20, 1e-7, double.NaN, double.PositiveInfinity, double.NegativeInfinity];
+
+    private static IEnumerable<string> NumberTexts()
+    {
+        foreach (var v in Samples)
+        {
+            yield return NumberText.F0(v);
+            yield return NumberText.F1(v);
+            yield return NumberText.F2(v);
+            yield return NumberText.General(v);
+            yield return NumberText.Compact(v);
+            yield return ((long)Math.Clamp(double.IsNaN(v) ? 0 : v, long.MinValue, long.MaxValue)).ToString(CultureInfo.CurrentCulture);
+        }
+    }
+
+    private static string Missing(string text)
+    {
+        var missing = new StringBuilder();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            // Line breaks and tabs are layout, not glyphs.
+            if (rune.Value is '\n' or '\r' or '\t') continue;
+            if (!Covered.Value.Contains(rune.Value)) missing.Append($" U+{rune.Value:X4}");
+        }
+        return missing.ToString();
+    }
+
+    [Fact]
+    public void Every_cultures_number_texts_draw_with_no_missing_glyph()
+    {
+        var old = CultureInfo.CurrentCulture;
+        var faults = new List<string>();
+        try
+        {
+            foreach (var culture in CultureInfo.GetCultures(CultureTypes.AllCultures))
+            {
+                CultureInfo.CurrentCulture = culture;
+                foreach (var text in NumberTexts())
+                    if (Missing(text) is { Length: > 0 } m) faults.Add($"{culture.Name} \"{text}\":{m}");
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = old;
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(40)));
+    }
+
+    [Theory]
+    [InlineData("ar-SA", "\u066B")]
+    [InlineData("fa-IR", "\u066B")]
+    public void The_arabic_decimal_separator_is_drawn(string culture, string separator)
+    {
+        Assert.Equal(separator, new CultureInfo(culture).NumberFormat.NumberDecimalSeparator);
+        Assert.Empty(Missing(separator));
+        // The main face lacks it: that is what the fallbacks are for.
+        Assert.DoesNotContain(char.ConvertToUtf32(separator, 0), CharacterMap.Read(BundledFonts.Faces[0]));
+    }
+
+    [Theory]
+    [InlineData("Анна Каренина")]
+    [InlineData("Ευκλείδης")]
+    [InlineData("محمد الخوارزمي")]
+    [InlineData("आर्यभट")]
+    [InlineData("Zoë Ångström")]
+    public void Display_names_in_other_scripts_draw(string name)
+    {
+        Assert.Equal(name.Trim(), DisplayName.Validate(name, out _));
+        Assert.Empty(Missing(name));
+    }
+
+    [Fact]
+    public void Every_text_of_the_designers_layout_draws()
+    {
+        var texts = SceneLayout.Roots.SelectMany(r => r.SelfAndDescendants()).Select(n => n.Text)
+            .Append(CityPanelsText());
+        Assert.All(texts, t => Assert.Empty(Missing(t)));
+    }
+
+    private static string CityPanelsText() => Tapolis.Game.Screens.CityPanels.Check;
+
+    /// <summary>The code points a TrueType face maps to glyphs, from its character map (formats 4 and 12).</summary>
+    private static class CharacterMap
+    {
+        public static HashSet<int> Read(byte[] font)
+        {
+            var d = font.AsSpan();
+            var tables = BinaryPrimitives.ReadUInt16BigEndian(d[4..]);
+            var cmap = -1;
+            for (var i = 0; i < tables; i++)
+                if (Encoding.ASCII.GetString(d.Slice(12 + 16 * i, 4)) == "cmap")
+                    cmap = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(12 + 16 * i + 8)..]);
+            Assert.True(cmap >= 0, "a face without a character map");
+            var points = new HashSet<int>();
+            var subtables = BinaryPrimitives.ReadUInt16BigEndian(d[(cmap + 2)..]);
+            for (var i = 0; i < subtables; i++)
+            {
+                var at = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(d[(cmap + 4 + 8 * i + 4)..]);
+                switch (BinaryPrimitives.ReadUInt16BigEndian(d[at..]))
+                {
+                    case 4: Format4(d, at, points); break;
+                    case 12: Format12(d, at, points); break;
+                }
+            }
+            return points;
+        }
+
+        private static void Format4(ReadOnlySpan<byte> d, int at, HashSet<int> points)
+        {
+            var segments = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 6)..]) / 2;
+            var ends = at + 14;
+            var starts = ends + 2 * segments + 2;
+            var deltas = starts + 2 * segments;
+            var offsets = deltas + 2 * segments;
+            for (var k = 0; k < segments; k++)
+            {
+                int end = BinaryPrimitives.ReadUInt16BigEndian(d[(ends + 2 * k)..]);
+                int start = BinaryPrimitives.ReadUInt16BigEndian(d[(starts + 2 * k)..]);
+                int delta = BinaryPrimitives.ReadInt16BigEndian(d[(deltas + 2 * k)..]);
+                int offset = BinaryPrimitives.ReadUInt16BigEndian(d[(offsets + 2 * k)..]);
+                for (var c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph;
+                    if (offset == 0) glyph = (c + delta) & 0xFFFF;
+                    else
+                    {
+                        glyph = BinaryPrimitives.ReadUInt16BigEndian(d[(offsets + 2 * k + offset + 2 * (c - start))..]);
+                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    }
+                    if (glyph != 0) points.Add(c);
+                }
+            }
+        }
+
+        private static void Format12(ReadOnlySpan<byte> d, int at, HashSet<int> points)
+        {
+            var groups = BinaryPrimitives.ReadUInt32BigEndian(d[(at + 12)..]);
+            for (var k = 0; k < groups; k++)
+            {
+                var g = at + 16 + 12 * k;
+                var first = (int)BinaryPrimitives.ReadUInt32BigEndian(d[g..]);
+                var last = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(g + 4)..]);
+                for (var c = first; c <= last; c++) points.Add(c);
+            }
+        }
+    }
+}
