@@ -49,10 +49,10 @@ internal static partial class Endpoints
             if (code is null) return BadRequest("The body needs \"code\", the link code shown on the other computer.");
             var device = DeviceName(root, "new device", out var deviceError);
             if (device is null) return deviceError!;
-            var (outcome, playerId, token) = await accounts.LinkDeviceAsync(code, device, ctx.RequestAborted);
+            var (outcome, playerId, token, name) = await accounts.LinkDeviceAsync(code, device, ctx.RequestAborted);
             return outcome switch
             {
-                LinkOutcome.Linked => Results.Json(new { playerId, deviceToken = token }, statusCode: 201),
+                LinkOutcome.Linked => Results.Json(new { playerId, deviceToken = token, name }, statusCode: 201),
                 LinkOutcome.TooManyDevices => Problem(409, "too-many-devices", "This player has too many devices.",
                     "Remove a device in the game's device list first."),
                 _ => Problem(400, "invalid-link-code", "That link code is not valid.",

@@ -10,7 +10,14 @@ namespace Tapolis.Game.Services.Online;
 public sealed record OnlineSetup(Uri Server, string DataDir)
 {
     /// <summary>The name this computer goes by in the player's device list.</summary>
-    public string DeviceName { get; init; } = Environment.MachineName;
+    public string DeviceName { get; init; } = ThisComputer();
+
+    // The server holds device names to the display-name rule; a host name that breaks it still gets a name.
+    private static string ThisComputer()
+    {
+        var name = new string(Environment.MachineName.Take(DisplayName.MaxLength).ToArray());
+        return DisplayName.Validate(name, out _) ?? "computer";
+    }
 
     /// <summary>The server's leaderboard that the dollars go to.</summary>
     public string Board { get; init; } = "dollars";
@@ -696,7 +703,9 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             else if (r.Status == 412)
             {
                 _uploadJob.Succeeded();
-                var device = r.Text("deviceName") ?? r.Json?["current"]?["deviceName"]?.ToString() ?? r.Json?["stored"]?["deviceName"]?.ToString();
+                var device = r.Json?["stored"] is JsonObject stored && stored["device"] is JsonValue d && d.TryGetValue<string>(out var name)
+                    ? DisplayName.Validate(name, out _)
+                    : null;
                 FetchForConflict(device);
             }
             else if (r.IsTransient || r.Ok)

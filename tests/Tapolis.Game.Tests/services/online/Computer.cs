@@ -79,7 +79,7 @@ public sealed class Computer : IDisposable
         Press("signInButton");
         Wait(() => Online.PendingSignIn is not null, "the sign-in dialog");
         Online.PendingSignIn!.Submit(name);
-        Wait(() => Online.IsAuthenticated, "signed in as " + name);
+        Wait(() => Text("authStatus").StartsWith("Signed in as: ", StringComparison.Ordinal), "signed in as " + name);
     }
 
     /// <summary>Joins an existing player with a code made on another computer.</summary>
@@ -89,7 +89,7 @@ public sealed class Computer : IDisposable
         Wait(() => Online.PendingSignIn is not null, "the sign-in dialog");
         Online.PendingSignIn!.UseMode(SignInMode.LinkCode);
         Online.PendingSignIn!.Submit(code);
-        Wait(() => Online.IsAuthenticated, "linked with " + code);
+        Wait(() => Text("authStatus").StartsWith("Signed in as: ", StringComparison.Ordinal), "linked with " + code);
     }
 
     /// <summary>An app pause, as the desktop does it: the game saves, the file is written, the upload starts.</summary>
