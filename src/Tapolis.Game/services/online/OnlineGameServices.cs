@@ -767,7 +767,14 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
 
     private bool Due(Job job, double now)
     {
-        if (_exiting || job.NextAt <= now) return true;
+        // At exit each kind of call gets one more try, spacing or not; a server that is away gets no more.
+        if (_exiting)
+        {
+            if (job.TriedAtExit) return false;
+            job.TriedAtExit = true;
+            return true;
+        }
+        if (job.NextAt <= now) return true;
         if (!job.WakeSet)
         {
             job.WakeSet = true;
@@ -835,7 +842,8 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     private void SaveState() => _files.WriteState(_state);
 
     /// <summary>Nothing of this client is waiting for the server.</summary>
-    public bool IsIdle => Volatile.Read(ref _inFlight) == 0 && _state.PendingScore is null && !_uploadWanted && _state.PendingAchievements.Count == 0;
+    public bool IsIdle => Volatile.Read(ref _inFlight) == 0 && _state.PendingScore is null && !_uploadWanted
+        && _state.PendingAchievements.Count == 0 && (_cloudChecked || _account is null || _setup.Snapshot is null);
 
     /// <summary>
     /// At exit, after the last save: sends what waits (the save and the best score first of all) and
@@ -881,6 +889,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         public bool InFlight;
         public double NextAt;
         public bool WakeSet;
+        public bool TriedAtExit;
         private int _failures;
 
         public void Start(double now, double spacing)

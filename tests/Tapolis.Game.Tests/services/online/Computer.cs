@@ -18,7 +18,7 @@ public sealed class Computer : IDisposable
 {
     private readonly bool _ownsDir;
 
-    public Computer(Uri server, string? dataDir = null, string device = "desk", DateTime? now = null)
+    public Computer(Uri server, string? dataDir = null, string device = "desk", DateTime? now = null, double timeoutSeconds = 3)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? TempDir.Create();
@@ -29,7 +29,7 @@ public sealed class Computer : IDisposable
         {
             DeviceName = device,
             Snapshot = () => PrefsJson.Write(Store),
-            Timeout = TimeSpan.FromSeconds(3),
+            Timeout = TimeSpan.FromSeconds(timeoutSeconds),
         }, Platform.MainLoop, Platform.Log, Clock);
         Online.CloudSaveChosen += RestartFrom;
         Platform.GameServices = Online;
@@ -58,20 +58,24 @@ public sealed class Computer : IDisposable
     public string Text(string name) => Scene.Find(name)!.GetInChildren<TextLabel>()!.Text;
 
     /// <summary>Turns the main loop (a quarter second of loop time a pass) until the condition holds; false when it never did.</summary>
-    public bool RunUntil(Func<bool> condition, int maxPasses = 4000)
+    public bool RunUntil(Func<bool> condition, int maxPasses = 4000, double step = 0.25)
     {
         for (var i = 0; i < maxPasses; i++)
         {
             if (condition()) return true;
-            Loop.Advance(0.25);
+            Loop.Advance(step);
             Loop.RunDue();
-            Scene.Tick(0.25f);
+            Scene.Tick((float)step);
             Thread.Sleep(2);
         }
         return condition();
     }
 
-    public void Wait(Func<bool> condition, string what) => Assert.True(RunUntil(condition), "never happened: " + what);
+    public void Wait(Func<bool> condition, string what, double step = 0.25) =>
+        Assert.True(RunUntil(condition, step: step), "never happened: " + what);
+
+    /// <summary>Turns the loop for exactly that many passes, whatever happens.</summary>
+    public void Passes(int n, double step = 0.25) => RunUntil(() => false, n, step);
 
     /// <summary>Creates a new player through the scene's sign-in button and the online dialog.</summary>
     public void CreatePlayer(string name)
