@@ -136,6 +136,10 @@ internal static partial class Endpoints
             var save = await saves.GetAsync(caller.PlayerRow, ctx.RequestAborted);
             if (save is null) return Problem(404, "no-save", "There is no cloud save yet.");
             ctx.Response.Headers.ETag = ETag(save.Version);
+            // Which computer saved it and when, so that a game can show the player what it offers.
+            // Device names are Unicode, so the header carries them percent-encoded.
+            ctx.Response.Headers["Tapolis-Saved-By"] = Uri.EscapeDataString(save.Device);
+            ctx.Response.Headers.LastModified = save.SavedAt.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             return Results.Bytes(save.Body, "application/json");
         });
 

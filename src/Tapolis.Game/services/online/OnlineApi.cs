@@ -40,6 +40,9 @@ public enum CallFailure
 /// <summary>One answer, read whole on the worker thread, ready to be handed to the main loop.</summary>
 public sealed record CallResult(int Status, CallFailure Failure, JsonNode? Json, byte[]? Body, string? ETag, TimeSpan? RetryAfter, string Problem)
 {
+    /// <summary>For a cloud save: the name of the computer that saved it, when the server says.</summary>
+    public string? SavedBy { get; init; }
+
     public bool Ok => Failure == CallFailure.None;
 
     /// <summary>Failures that say nothing about the call itself, only that the server was not there for it.</summary>
@@ -165,7 +168,18 @@ public sealed class OnlineApi : IDisposable
         };
         var title = json is JsonObject o && o["title"] is JsonValue t && t.TryGetValue<string>(out var s) ? s : response.ReasonPhrase;
         var problem = failure == CallFailure.None ? "" : $"{method} {path}: {status} {Trim(title)}";
-        return new CallResult(status, failure, json, body, etag, retryAfter, problem);
+        string? savedBy = null;
+        if (response.Headers.TryGetValues("Tapolis-Saved-By", out var by))
+        {
+            try
+            {
+                savedBy = DisplayName.Validate(Uri.UnescapeDataString(by.First()), out _);
+            }
+            catch (UriFormatException)
+            {
+            }
+        }
+        return new CallResult(status, failure, json, body, etag, retryAfter, problem) { SavedBy = savedBy };
     }
 
     private static CallResult Fail(CallFailure failure, string problem) => new(0, failure, null, null, null, null, problem);

@@ -18,6 +18,9 @@ public sealed class OnlineState
     /// <summary>The hash of the bytes last stored in the cloud, so that an unchanged save is not sent again.</summary>
     public string? UploadedHash { get; set; }
 
+    /// <summary>The cloud version that holds those bytes: an unchanged save is skipped only while the cloud still holds it.</summary>
+    public string? UploadedVersion { get; set; }
+
     /// <summary>The best dollars not yet stored by the server, or null.</summary>
     public double? PendingScore { get; set; }
 

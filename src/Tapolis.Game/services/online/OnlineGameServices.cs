@@ -68,7 +68,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     private readonly IWallClock _clock;
     private readonly OnlineFiles _files;
     private readonly OnlineApi _api;
-    private readonly ConcurrentQueue<Action> _exitInbox = new();
+    private readonly ConcurrentQueue<Action> _inbox = new();
     private readonly HashSet<(string?, string)> _askedPairs = new();
     private readonly List<(double Value, Action<bool> Completion)> _scoreWaiting = new();
     private readonly Job _scoreJob = new("score");
@@ -80,7 +80,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     private bool _cloudChecked;
     private bool _uploadWanted;
     private double? _scoreInFlight;
-    private int _inFlight;
+    private int _outstanding;
     private volatile bool _exiting;
     private bool _disposed;
     private string _problem = "";
@@ -592,7 +592,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             {
                 _cloudJob.Succeeded();
                 _cloudChecked = true;
-                Arrived(ConflictCause.CloudIsNewer, etag, body, null);
+                Arrived(ConflictCause.CloudIsNewer, etag, body, r.SavedBy);
             }
             else if (r.IsTransient || r.Ok) _cloudJob.Failed(_loop.Now, r.RetryAfter);
             else
@@ -617,7 +617,16 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         {
             _state.BaseVersion = etag;
             _state.UploadedHash = Hash(local);
+            _state.UploadedVersion = etag;
             SaveState();
+            return;
+        }
+        if (local is not null && SameProgress(local, cloudBytes))
+        {
+            // Only the time of saving differs: there is nothing to choose, and this computer's copy goes up.
+            _state.BaseVersion = etag;
+            SaveState();
+            _uploadWanted = true;
             return;
         }
         var cloud = SaveSummary.Of(cloudBytes, cloudDevice ?? "another computer");
@@ -647,6 +656,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             var local = _setup.Snapshot?.Invoke();
             if (local is not null) KeepAside(local);
             _state.UploadedHash = Hash(conflict.CloudBytes);
+            _state.UploadedVersion = conflict.CloudVersion;
             SaveState();
             _log.Line("Online: playing the cloud save; this computer's save is kept as a backup");
             Touch();
@@ -682,7 +692,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         _uploadWanted = false;
         if (bytes is null) return;
         var hash = Hash(bytes);
-        if (hash == _state.UploadedHash && _state.BaseVersion is not null) return;
+        if (hash == _state.UploadedHash && _state.BaseVersion is not null && _state.BaseVersion == _state.UploadedVersion) return;
         _uploadJob.Start(_loop.Now, UploadSpacingSeconds);
         var basedOn = _state.BaseVersion;
         var header = basedOn is null ? ("If-None-Match", "*") : ("If-Match", OnlineApi.Quote(basedOn));
@@ -697,6 +707,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
                 {
                     _state.BaseVersion = etag;
                     _state.UploadedHash = hash;
+                    _state.UploadedVersion = etag;
                     SaveState();
                 }
             }
@@ -732,7 +743,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             if (r.Ok && r.ETag is { } etag && r.Body is { } body)
             {
                 _cloudJob.Succeeded();
-                Arrived(ConflictCause.StaleUpload, etag, body, device ?? r.Text("deviceName"));
+                Arrived(ConflictCause.StaleUpload, etag, body, device ?? r.SavedBy);
             }
             else
             {
@@ -742,6 +753,19 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             }
             Pump();
         });
+    }
+
+    /// <summary>Two saves that hold the same values apart from when they were written.</summary>
+    private static bool SameProgress(byte[] a, byte[] b)
+    {
+        var x = PrefsJson.Read(a);
+        var y = PrefsJson.Read(b);
+        if (!x.IsReadable || !y.IsReadable) return false;
+        static Dictionary<string, PrefValue> Values(PrefsReadResult r) =>
+            r.Entries.Where(e => e.Key != "Last_Login").GroupBy(e => e.Key).ToDictionary(g => g.Key, g => g.Last().Value);
+        var vx = Values(x);
+        var vy = Values(y);
+        return vx.Count == vy.Count && vx.All(e => vy.TryGetValue(e.Key, out var v) && v == e.Value);
     }
 
     private static string Hash(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
@@ -787,24 +811,32 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         return false;
     }
 
+    /// <summary>
+    /// Sends on the thread pool; the answer waits in this client's inbox, and the main loop's next pass
+    /// applies it. A call counts as outstanding until its answer is applied, not merely received.
+    /// </summary>
     private void Call(HttpMethod method, string path, JsonObject? json, Action<CallResult> onMain,
         byte[]? rawBody = null, (string, string)? header = null)
     {
-        Interlocked.Increment(ref _inFlight);
+        _outstanding++;
         var task = _api.Send(method, path, json, rawBody, header is { } h ? [h] : null);
         task.ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : new CallResult(0, CallFailure.Unreachable, null, null, null, null, $"{method} {path}: failed");
-            void Apply()
+            _inbox.Enqueue(() =>
             {
+                _outstanding--;
                 if (_disposed) return;
                 Noted(result);
                 onMain(result);
-            }
-            if (_exiting) _exitInbox.Enqueue(Apply);
-            else _loop.PostFromWorker(Apply);
-            Interlocked.Decrement(ref _inFlight);
+            });
+            if (!_exiting) _loop.PostFromWorker(DrainInbox);
         }, TaskScheduler.Default);
+    }
+
+    private void DrainInbox()
+    {
+        while (_inbox.TryDequeue(out var apply)) apply();
     }
 
     private void Noted(CallResult r)
@@ -842,7 +874,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     private void SaveState() => _files.WriteState(_state);
 
     /// <summary>Nothing of this client is waiting for the server.</summary>
-    public bool IsIdle => Volatile.Read(ref _inFlight) == 0 && _state.PendingScore is null && !_uploadWanted
+    public bool IsIdle => _outstanding == 0 && _state.PendingScore is null && !_uploadWanted
         && _state.PendingAchievements.Count == 0 && (_cloudChecked || _account is null || _setup.Snapshot is null);
 
     /// <summary>
@@ -854,16 +886,14 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         if (_account is null || _disposed) return;
         _exiting = true;
         var until = DateTime.UtcNow + limit;
+        // Answers that came in before the exit but were not applied yet count as well.
+        DrainInbox();
         Pump();
-        while (DateTime.UtcNow < until)
+        while (_outstanding > 0 && DateTime.UtcNow < until)
         {
-            while (_exitInbox.TryDequeue(out var apply)) apply();
-            if (Volatile.Read(ref _inFlight) == 0 && _exitInbox.IsEmpty)
-            {
-                Pump();
-                if (Volatile.Read(ref _inFlight) == 0) break;
-            }
             Thread.Sleep(10);
+            DrainInbox();
+            Pump();
         }
         if (_state.PendingScore is not null) _log.Line("Online: the best score waits for the next start");
     }
