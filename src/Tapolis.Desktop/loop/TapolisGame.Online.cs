@@ -29,7 +29,6 @@ internal sealed partial class TapolisGame
         // The local accounts' dialogs stay ready for a Disconnect, even when the game starts online.
         if (online.Local is LocalGameServices local)
         {
-            _overlays.Dispose();
             _overlays = new ServiceOverlays(_platform, local);
         }
         online.CloudSaveChosen += bytes => _chosenCloudSave = bytes;

@@ -21,7 +21,6 @@ internal sealed class OnlineOverlays : IOverlay, IDisposable
     private readonly (string Name, ModalPanel Panel)[] _panels;
     private ModalPanel? _lastTop;
     private Vector2 _pointer = new(-1, -1);
-    private OverlayPainter? _painter;
     private bool _drawnOpen;
 
     public OnlineOverlays(OnlineSwitch online, Log log)
@@ -73,16 +72,13 @@ internal sealed class OnlineOverlays : IOverlay, IDisposable
         return true;
     }
 
-    void IOverlay.Draw(OverlayCanvas canvas)
+    void IOverlay.Draw(OverlayPainter painter)
     {
         _drawnOpen = IsOpen;
         if (!_drawnOpen) return;
-        _painter ??= new OverlayPainter(canvas.Batch.GraphicsDevice);
-        _painter.Use(canvas.Batch, canvas.Mapping);
         Top?.Hover(_pointer);
         // Only the topmost panel is drawn: the ones beneath would only show through the dimming.
-        foreach (var (_, panel) in _panels)
-            if (panel.IsOpen && panel == Top) panel.Draw(_painter, canvas.Time);
+        if (Top is { } top) top.Draw(painter, painter.Time);
     }
 
     public bool Key(Keys key)
@@ -141,5 +137,7 @@ internal sealed class OnlineOverlays : IOverlay, IDisposable
         }
     }
 
-    public void Dispose() => _painter?.Dispose();
+    public void Dispose()
+    {
+    }
 }

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Tapolis.Desktop.Overlays;
+using Tapolis.Game.Design;
 using static Tapolis.Desktop.Overlays.OverlayPainter;
 
 namespace Tapolis.Desktop.Online;
@@ -11,16 +12,16 @@ namespace Tapolis.Desktop.Online;
 /// </summary>
 internal abstract class OnlinePanel : ModalPanel
 {
-    protected static readonly Color Card = Rgb(255, 255, 255);
-    protected static readonly Color Ink = Rgb(24, 44, 72);
-    protected static readonly Color Muted = Rgb(96, 112, 134);
-    protected static readonly Color Focus = Rgb(40, 130, 210);
-    protected static readonly Color FieldFace = Rgb(246, 249, 252);
-    protected static readonly Color Refused = Rgb(200, 40, 40);
-    protected static readonly Color Good = Rgb(40, 150, 90);
-    protected static readonly Color Stripe = Rgb(240, 245, 250);
-    protected static readonly Color Highlight = Rgb(255, 244, 214);
-    protected static readonly Color HighlightEdge = Rgb(240, 170, 40);
+    protected static readonly Color Card = Token(ColorTokens.CardFace);
+    protected static readonly Color Ink = Token(ColorTokens.Ink);
+    protected static readonly Color Muted = Token(ColorTokens.Muted);
+    protected static readonly Color Focus = Token(ColorTokens.Focus);
+    protected static readonly Color FieldFace = Token(ColorTokens.FieldFace);
+    protected static readonly Color Refused = Token(ColorTokens.Refused);
+    protected static readonly Color Good = Token(ColorTokens.CardJob);
+    protected static readonly Color Stripe = Token(ColorTokens.Cool);
+    protected static readonly Color Highlight = Token(ColorTokens.CardHover);
+    protected static readonly Color HighlightEdge = Token(ColorTokens.ButtonFace);
 
     private double _editedAt = double.NegativeInfinity;
     protected double Now { get; private set; }
