@@ -19,22 +19,22 @@ namespace Tapolis.Desktop.Loop;
 /// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
 /// before-render notice), and the store flush.
 /// </summary>
-internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, IKeyHost
+internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, IKeyHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     private readonly DesktopOptions _options;
-    private readonly Scene _scene;
+    private Scene _scene; // replaced only when the player chooses the cloud save
     private readonly PlatformServices _platform;
     private readonly IStoreHost _store;
     private readonly Log _log;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly PointerInput _input;
-    private readonly AppPauseGate _pause;
+    private PointerInput _input;
+    private AppPauseGate _pause;
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
-    private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private ServiceOverlays _overlays; // overlays: the services' dialogs and screens
     private readonly GameKeys _keys = new();
     private bool _fullscreen;
     private (int Width, int Height) _windowedSize;
@@ -103,7 +103,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
         if (_fullscreen) ApplyFullscreen(true);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
-        Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
+        Window.TextInput += (_, e) => { if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => _keys.Up(e.Key);
         Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
@@ -135,7 +135,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
         ReadInput();
-        _keys.Dispatch(_scene, _input, this, () => _overlays.IsOpen);
+        _keys.Dispatch(_scene, _input, this, () => _overlays.IsOpen || _onlineOverlay?.NeedsDrawing == true);
         // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
         // before it, the script waits for it, so the picture shows the moment the script meant.
         if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
@@ -148,6 +148,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
         }
 
         // Service completions, frame ticks, delayed destroys.
+        RestartIfCloudChosen(); // online
         _platform.MainLoop.Advance(dt);
         _platform.MainLoop.RunDue();
         _scene.Tick(dt);
@@ -239,7 +240,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
         {
             try
             {
-                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries());
+                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries().Concat(OnlineEntries()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -247,13 +248,16 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
             }
         }
         FlushStore();
+        FlushOnlineAtExit(); // online
     }
 
     private void FlushStore()
     {
         try
         {
+            var wasDirty = _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: true };
             _store.FlushIfChanged();
+            if (wasDirty && _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: false }) SaveReachedDisk(); // online
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -381,6 +385,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
         var listed = Overlays.Contains(_overlays);
         if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
         else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
+        SyncOnlineOverlay(); // online: above the service overlays, so its dialogs come first
     }
 
     /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
@@ -417,7 +422,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
         if (_quitReason is not null) return;
         // The window's own keys come first; the rest belong to an overlay while one is open.
         if (_keys.IsWindowKey(key)) _keys.Down(key);
-        else _keys.Down(key, taken: _overlays.Key(key));
+        else _keys.Down(key, taken: OnlineKey(key) || _overlays.Key(key));
     }
 
     void IKeyHost.ToggleFullscreen()
@@ -468,6 +473,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
 
     void IScriptHost.Press(string name)
     {
+        if (OnlinePress(name)) return; // online
         if (_overlays.Press(name)) return; // overlays
         if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
         else _log.Line($"script: no button named '{name}' now; press ignored");
@@ -490,5 +496,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, I
     void IScriptHost.Pause() => _pause.Set(true, "script");
     void IScriptHost.Resume() => _pause.Set(false, "script");
     void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
-    void IScriptHost.Type(string text) => _overlays.Type(text); // overlays
+    void IScriptHost.Type(string text)
+    {
+        if (!OnlineType(text)) _overlays.Type(text); // overlays
+    }
 }
