@@ -82,7 +82,8 @@ internal static class Program
         var status = new SaveStatus();
         var store = StoreHosts.Open(dataDir, log, status);
         var platform = new PlatformServices(store.Store) { Log = log, SaveStatus = status };
-        var scene = (SceneFactory ?? new GameSceneFactory(dataDir)).Build(platform);
+        var factory = SceneFactory ?? new GameSceneFactory(dataDir, options.Server);
+        var scene = factory.Build(platform);
         if (script is not null)
         {
             try
@@ -96,16 +97,19 @@ internal static class Program
         }
 
         var quit = new QuitSave(store, log, stateDir);
-        return Run(options, scene, store, script, log, quit);
+        return Run(options, scene, store, script, log, quit, factory as GameSceneFactory);
     }
 
-    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log, QuitSave quit)
+    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log, QuitSave quit,
+        GameSceneFactory? gameFactory)
     {
         TapolisGame? game = null;
         var signals = new List<PosixSignalRegistration>();
         try
         {
+            WindowIdentity.Apply();
             game = new TapolisGame(options, scene, store, script, quit);
+            if (gameFactory?.Online is { } online) game.UseOnline(online, gameFactory.Rebuild);
             QuitSave.Current = quit;
             var g = game;
             quit.RequestQuit = name => g.ExternalQuitRequest = name;
@@ -134,6 +138,7 @@ internal static class Program
             QuitSave.Current = null;
             foreach (var s in signals) s.Dispose();
             game?.Dispose();
+            gameFactory?.Online?.Dispose();
         }
     }
 
