@@ -35,8 +35,8 @@ internal sealed class Leaderboards(Db db)
 
     private sealed class Stored
     {
-        public double neg_score { get; set; }
-        public long reached_at { get; set; }
+        public double? neg_score { get; set; }
+        public long? reached_at { get; set; }
     }
 
     // Non-negative doubles order like their bits, so shifted bits are monotone buckets.
@@ -51,22 +51,19 @@ internal sealed class Leaderboards(Db db)
     {
         var position = await db.WriteAsync(async (c, tx) =>
         {
-            // One player's reports are taken one at a time, so two of them cannot both count as new.
-            await c.ExecuteAsync("SELECT id FROM players WHERE id = @playerRow" + db.ForUpdate, new { playerRow }, tx);
-            var old = await c.QuerySingleOrDefaultAsync<Stored>(
-                "SELECT neg_score, reached_at FROM scores WHERE board = @board AND player_id = @playerRow",
-                new { board, playerRow }, tx);
-            if (old is not null && Score(old.neg_score) >= score)
-                return new BoardPosition(old.neg_score, old.reached_at, playerRow);
+            // One player's reports are taken one at a time (the player's row is locked), so two of them
+            // cannot both count as new.
+            var old = await c.QuerySingleAsync<Stored>(
+                """
+                SELECT s.neg_score, s.reached_at FROM players p
+                LEFT JOIN scores s ON s.board = @board AND s.player_id = p.id
+                WHERE p.id = @playerRow
+                """ + (db.IsPostgres ? " FOR UPDATE OF p" : ""), new { board, playerRow }, tx);
+            if (old.neg_score is { } oldNeg && Score(oldNeg) >= score)
+                return new BoardPosition(oldNeg, old.reached_at!.Value, playerRow);
 
             var now = Clock.NowMicros();
             var neg = Neg(score);
-            await c.ExecuteAsync(
-                """
-                INSERT INTO scores (board, player_id, neg_score, reached_at) VALUES (@board, @playerRow, @neg, @now)
-                ON CONFLICT (board, player_id) DO UPDATE SET neg_score = excluded.neg_score, reached_at = excluded.reached_at
-                """, new { board, playerRow, neg, now }, tx);
-
             var deltas = new SortedDictionary<(int Level, long Bucket), long>();
             void Add(double s, long d)
             {
@@ -75,18 +72,32 @@ internal sealed class Leaderboards(Db db)
                 Bump((1, fine), d);
             }
             void Bump((int, long) key, long d) => deltas[key] = deltas.GetValueOrDefault(key) + d;
-            if (old is not null) Add(Score(old.neg_score), -1);
+            if (old.neg_score is { } was) Add(Score(was), -1);
             Add(score, +1);
-            // Counters are always touched in key order, so two reports never wait on each other in a circle.
+
+            // The new score and the counters go in one round trip. Counters are always touched in key
+            // order, so two reports never wait on each other in a circle.
+            var sql = new System.Text.StringBuilder(
+                """
+                INSERT INTO scores (board, player_id, neg_score, reached_at) VALUES (@board, @playerRow, @neg, @now)
+                ON CONFLICT (board, player_id) DO UPDATE SET neg_score = excluded.neg_score, reached_at = excluded.reached_at;
+                """);
+            var args = new DynamicParameters(new { board, playerRow, neg, now });
+            var i = 0;
             foreach (var ((level, bucket), d) in deltas)
             {
                 if (d == 0) continue;
-                await c.ExecuteAsync(
-                    """
-                    INSERT INTO score_buckets (board, level, bucket, n) VALUES (@board, @level, @bucket, @d)
-                    ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_buckets.n + excluded.n
-                    """, new { board, level, bucket, d }, tx);
+                sql.Append($"""
+
+                    INSERT INTO score_buckets (board, level, bucket, n) VALUES (@board, @l{i}, @b{i}, @d{i})
+                    ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_buckets.n + excluded.n;
+                    """);
+                args.Add("l" + i, level);
+                args.Add("b" + i, bucket);
+                args.Add("d" + i, d);
+                i++;
             }
+            await c.ExecuteAsync(sql.ToString(), args, tx);
             return new BoardPosition(neg, now, playerRow);
         }, ct);
         var rank = await db.ReadAsync(c => RankAsync(c, board, position), ct);
