@@ -94,7 +94,7 @@ run_wrk() { # label, base url, script
     rps=$(awk '/^Requests\/sec:/ { printf "%.0f", $2 }' "$out")
     p50=$(to_ms "$(awk '$1 == "50%" { print $2 }' "$out")")
     p99=$(to_ms "$(awk '$1 == "99%" { print $2 }' "$out")")
-    bad=$(awk '/Non-2xx or 3xx responses:/ { print $4 }' "$out"); bad=${bad:-0}
+    bad=$(awk '/Non-2xx or 3xx responses:/ { print $5 }' "$out"); bad=${bad:-0}
     printf '| %s | %s | %s | %s | %s |\n' "$label" "$rps" "$p50" "$p99" "$bad" | tee -a "$results"
 }
 

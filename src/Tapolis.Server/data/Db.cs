@@ -146,6 +146,8 @@ internal sealed class PostgresDb : Db
         // Every statement here runs thousands of times: prepared once per connection, each run skips the planner.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         builder.AutoPrepareMinUsages = 2;
+        // Nothing here changes session state, so a pooled connection needs no reset between requests.
+        builder.NoResetOnClose = true;
         _describe = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         _source = NpgsqlDataSource.Create(builder);
     }

@@ -49,7 +49,7 @@ internal sealed class Leaderboards(Db db)
     /// <summary>Keeps the better of the stored and the new score; answers the best and its rank.</summary>
     public async Task<(double Best, long Rank)> ReportAsync(string board, long playerRow, double score, CancellationToken ct)
     {
-        var position = await db.WriteAsync(async (c, tx) =>
+        var (position, rank) = await db.WriteAsync(async (c, tx) =>
         {
             // One player's reports are taken one at a time (the player's row is locked), so two of them
             // cannot both count as new.
@@ -60,7 +60,10 @@ internal sealed class Leaderboards(Db db)
                 WHERE p.id = @playerRow
                 """ + (db.IsPostgres ? " FOR UPDATE OF p" : ""), new { board, playerRow }, tx);
             if (old.neg_score is { } oldNeg && Score(oldNeg) >= score)
-                return new BoardPosition(oldNeg, old.reached_at!.Value, playerRow);
+            {
+                var kept = new BoardPosition(oldNeg, old.reached_at!.Value, playerRow);
+                return (kept, await RankAsync(c, board, kept, tx));
+            }
 
             var now = Clock.NowMicros();
             var neg = Neg(score);
@@ -97,31 +100,41 @@ internal sealed class Leaderboards(Db db)
                 args.Add("d" + i, d);
                 i++;
             }
-            await c.ExecuteAsync(sql.ToString(), args, tx);
-            return new BoardPosition(neg, now, playerRow);
+            // ...and the new rank, read inside the same transaction, in the same round trip.
+            var position = new BoardPosition(neg, now, playerRow);
+            var (rankSql, rankArgs) = RankQuery(board, position);
+            sql.Append('\n').Append(rankSql).Append(';');
+            args.AddDynamicParams(rankArgs);
+            return (position, await c.ExecuteScalarAsync<long>(sql.ToString(), args, tx));
         }, ct);
-        var rank = await db.ReadAsync(c => RankAsync(c, board, position), ct);
         return (Score(position.NegScore), rank);
     }
 
     /// <summary>1 + the number of entries that come before the position.</summary>
-    internal static async Task<long> RankAsync(DbConnection c, string board, BoardPosition at)
+    internal static Task<long> RankAsync(DbConnection c, string board, BoardPosition at, DbTransaction? tx = null)
+    {
+        var (sql, args) = RankQuery(board, at);
+        return c.ExecuteScalarAsync<long>(sql, args, tx);
+    }
+
+    private static (string Sql, object Args) RankQuery(string board, BoardPosition at)
     {
         var score = Score(at.NegScore);
         var fine = FineBucket(score);
         var coarse = fine >> CoarseShift;
-        var fineEnd = (coarse + 1) << CoarseShift;
-        var negHigh = -FineBucketEnd(fine);
-        return await c.ExecuteScalarAsync<long>(
-            """
+        return ("""
             SELECT CAST(1
-              + COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @board AND level = 0 AND bucket > @coarse), 0)
-              + COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @board AND level = 1 AND bucket > @fine AND bucket < @fineEnd), 0)
-              + (SELECT COUNT(*) FROM scores WHERE board = @board AND neg_score > @negHigh
-                   AND (neg_score, reached_at, player_id) < (@neg, @t, @p))
+              + COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @r_board AND level = 0 AND bucket > @r_coarse), 0)
+              + COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @r_board AND level = 1 AND bucket > @r_fine AND bucket < @r_fineEnd), 0)
+              + (SELECT COUNT(*) FROM scores WHERE board = @r_board AND neg_score > @r_negHigh
+                   AND (neg_score, reached_at, player_id) < (@r_neg, @r_t, @r_p))
               AS BIGINT)
             """,
-            new { board, coarse, fine, fineEnd, negHigh, neg = at.NegScore, t = at.ReachedAt, p = at.PlayerRow });
+            new
+            {
+                r_board = board, r_coarse = coarse, r_fine = fine, r_fineEnd = (coarse + 1) << CoarseShift,
+                r_negHigh = -FineBucketEnd(fine), r_neg = at.NegScore, r_t = at.ReachedAt, r_p = at.PlayerRow,
+            });
     }
 
     private const string Columns = "s.neg_score, s.reached_at, s.player_id, p.public_id, p.name";
@@ -157,20 +170,23 @@ internal sealed class Leaderboards(Db db)
                 new { board, playerRow });
             if (me is null) return null;
             var at = PositionOf(me);
-            var rank = await RankAsync(c, board, at);
-            var args = new { board, neg = at.NegScore, t = at.ReachedAt, p = at.PlayerRow, count };
-            var above = (await c.QueryAsync<Row>(
+            // the rank and both neighbourhoods in one round trip
+            var (rankSql, rankArgs) = RankQuery(board, at);
+            var args = new DynamicParameters(new { board, neg = at.NegScore, t = at.ReachedAt, p = at.PlayerRow, count });
+            args.AddDynamicParams(rankArgs);
+            using var results = await c.QueryMultipleAsync(
                 $"""
+                {rankSql};
                 SELECT {Columns} FROM scores s JOIN players p ON p.id = s.player_id
                 WHERE s.board = @board AND (s.neg_score, s.reached_at, s.player_id) < (@neg, @t, @p)
-                ORDER BY s.neg_score DESC, s.reached_at DESC, s.player_id DESC LIMIT @count
-                """, args)).Reverse().ToList();
-            var below = count == 0 ? [] : (await c.QueryAsync<Row>(
-                $"""
+                ORDER BY s.neg_score DESC, s.reached_at DESC, s.player_id DESC LIMIT @count;
                 SELECT {Columns} FROM scores s JOIN players p ON p.id = s.player_id
                 WHERE s.board = @board AND (s.neg_score, s.reached_at, s.player_id) > (@neg, @t, @p)
-                ORDER BY s.neg_score, s.reached_at, s.player_id LIMIT @count
-                """, args)).ToList();
+                ORDER BY s.neg_score, s.reached_at, s.player_id LIMIT @count;
+                """, args);
+            var rank = await results.ReadSingleAsync<long>();
+            var above = (await results.ReadAsync<Row>()).Reverse().ToList();
+            var below = (await results.ReadAsync<Row>()).ToList();
             var list = new List<BoardEntry>(above.Count + 1 + below.Count);
             var r = rank - above.Count;
             foreach (var row in above) list.Add(Entry(row, r++));
