@@ -62,7 +62,7 @@ internal sealed class Leaderboards(Db db)
             if (old.neg_score is { } oldNeg && Score(oldNeg) >= score)
             {
                 var kept = new BoardPosition(oldNeg, old.reached_at!.Value, playerRow);
-                return (kept, await RankAsync(c, board, kept, tx));
+                return (kept, db.IsPostgres ? await RankAsync(c, board, kept, tx) : (long?)null);
             }
 
             var now = Clock.NowMicros();
@@ -100,14 +100,20 @@ internal sealed class Leaderboards(Db db)
                 args.Add("d" + i, d);
                 i++;
             }
-            // ...and the new rank, read inside the same transaction, in the same round trip.
             var position = new BoardPosition(neg, now, playerRow);
+            if (!db.IsPostgres)
+            {
+                // SQLite has one writer at a time: the rank is read after the commit, outside that queue.
+                await c.ExecuteAsync(sql.ToString(), args, tx);
+                return (position, (long?)null);
+            }
+            // ...and the new rank, read inside the same transaction, in the same round trip.
             var (rankSql, rankArgs) = RankQuery(board, position);
             sql.Append('\n').Append(rankSql).Append(';');
             args.AddDynamicParams(rankArgs);
             return (position, await c.ExecuteScalarAsync<long>(sql.ToString(), args, tx));
         }, ct);
-        return (Score(position.NegScore), rank);
+        return (Score(position.NegScore), rank ?? await db.ReadAsync(c => RankAsync(c, board, position), ct));
     }
 
     /// <summary>1 + the number of entries that come before the position.</summary>
