@@ -18,10 +18,12 @@ token_count=${TOKEN_COUNT:-200000}
 duration=${DURATION:-10s}
 threads=${THREADS:-4}
 connections=${CONNECTIONS:-64}
-pg_port=${PG_PORT:-55433}
-port_a=${PORT_A:-5381}
-port_b=${PORT_B:-5382}
-port_proxy=${PORT_PROXY:-5380}
+pg_port=${PG_PORT:-47433}
+port_a=${PORT_A:-47381}
+port_b=${PORT_B:-47382}
+port_proxy=${PORT_PROXY:-47380}
+# RESEED=0 reuses the databases of the last run (the seeding takes about a minute each)
+reseed=${RESEED:-1}
 
 mkdir -p "$work/results"
 results="$work/results/results.md"
@@ -42,10 +44,12 @@ stop_postgres() {
 }
 start_postgres() {
     stop_postgres
-    rm -rf "$pg_dir"
-    mkdir -p "$pg_dir"
-    [ "$(id -u)" -eq 0 ] && chown postgres:postgres "$pg_dir"
-    as_pg "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U postgres -E UTF8 >/dev/null
+    if [ "$reseed" = 1 ] || [ ! -d "$pg_dir/data" ]; then
+        rm -rf "$pg_dir"
+        mkdir -p "$pg_dir"
+        if [ "$(id -u)" -eq 0 ]; then chown postgres:postgres "$pg_dir"; fi
+        as_pg "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U postgres -E UTF8 >/dev/null
+    fi
     as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/log" -w -o \
         "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1 -c max_connections=400 -c shared_buffers=1GB -c max_wal_size=4GB -c checkpoint_timeout=30min" \
         start >/dev/null
@@ -109,13 +113,26 @@ run_set() { # label prefix, base url, seed args...
 
 bench_database() { # name, args for the server and the seed tool...
     local name=$1; shift
-    echo "seeding $players players on $name"
-    dotnet "$seed_dll" "$@" --players "$players" --tokens "$token_count" --out "$work"
+    local cache=(--top-page-cache 1000)
+    if [ "$reseed" = 1 ] || [ ! -f "$work/tokens.txt" ]; then
+        echo "seeding $players players on $name"
+        dotnet "$seed_dll" "$@" --players "$players" --tokens "$token_count" --out "$work"
+    fi
     start_server "$port_a" "$@"
     run_set "$name, 1 instance," "http://127.0.0.1:$port_a" "$@"
+    stop_servers
+    start_server "$port_a" "$@" "${cache[@]}"
+    run_wrk "$name, 1 instance, top page, 1 s cache" "http://127.0.0.1:$port_a" top.lua
+    stop_servers
+    start_server "$port_a" "$@"
     start_server "$port_b" "$@"
     start_nginx
     run_set "$name, 2 instances + nginx," "http://127.0.0.1:$port_proxy" "$@"
+    stop_servers
+    start_server "$port_a" "$@" "${cache[@]}"
+    start_server "$port_b" "$@" "${cache[@]}"
+    start_nginx
+    run_wrk "$name, 2 instances + nginx, top page, 1 s cache" "http://127.0.0.1:$port_proxy" top.lua
     stop_servers
 }
 
@@ -128,7 +145,7 @@ bench_database() { # name, args for the server and the seed tool...
 } | tee -a "$results"
 
 if [ "$which" = sqlite ] || [ "$which" = all ]; then
-    rm -rf "$work/sqlite"
+    if [ "$reseed" = 1 ]; then rm -rf "$work/sqlite"; fi
     bench_database SQLite --data-dir "$work/sqlite"
 fi
 if [ "$which" = postgres ] || [ "$which" = all ]; then

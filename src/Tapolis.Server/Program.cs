@@ -11,6 +11,7 @@ internal static class ServerProgram
           --data-dir DIR        the data folder, for the SQLite database (default $XDG_DATA_HOME/tapolis-server)
           --database CONN       a PostgreSQL connection string, "Host=…;Port=…;Username=…;Database=…"
                                 (or the environment variable TAPOLIS_DATABASE); without it, SQLite
+          --top-page-cache MS   answer a board's first page from memory for up to MS milliseconds (default 0)
           --trust-proxy IP      believe X-Forwarded-For from this proxy too (loopback always is)
           --cert PATH           HTTPS certificate for https:// URLs: a PFX, or a PEM with --cert-key
           --cert-key PATH       the PEM certificate's private key
@@ -46,6 +47,12 @@ internal static class ServerProgram
                     case "--data-dir": settings.DataDir = Path.GetFullPath(Value()); break;
                     case "--database": settings.Database = Value(); break;
                     case "--trust-proxy": proxies.Add(Value()); break;
+                    case "--top-page-cache":
+                        var ms = Value();
+                        if (!int.TryParse(ms, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var milliseconds) || milliseconds > 60_000)
+                            throw new ArgumentException($"--top-page-cache takes milliseconds from 0 to 60000, not \"{ms}\".");
+                        settings.TopPageCacheTime = TimeSpan.FromMilliseconds(milliseconds);
+                        break;
                     case "--cert": settings.CertificatePath = Value(); break;
                     case "--cert-key": settings.CertificateKeyPath = Value(); break;
                     case "--log-json": settings.JsonLogs = true; break;

@@ -19,8 +19,13 @@ internal readonly record struct BoardPosition(double NegScore, long ReachedAt, l
 /// most a few hundred counters and counts the few rows of its own fine bucket: see docs/online.md for
 /// the measurements that chose this.
 /// </summary>
-internal sealed class Leaderboards(Db db)
+internal sealed class Leaderboards(Db db, ServerSettings settings)
 {
+    // The first page is the same for every player and the most read of all; with a cache time set,
+    // each instance asks the database for it at most once per that time (every waiting reader shares
+    // the one query). Pages after a cursor and around-me are always read fresh.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), (long Until, Task<(IReadOnlyList<BoardEntry>, BoardPosition?)> Page)> _top = new();
+
     private const int FineShift = 44;
     private const int CoarseShift = 8;
 
@@ -147,6 +152,20 @@ internal sealed class Leaderboards(Db db)
 
     /// <summary>One page, best first, after the cursor's position (or from the top).</summary>
     public async Task<(IReadOnlyList<BoardEntry> Entries, BoardPosition? Next)> PageAsync(
+        string board, BoardPosition? after, int limit, CancellationToken ct)
+    {
+        if (after is not null || settings.TopPageCacheTime <= TimeSpan.Zero) return await ReadPageAsync(board, after, limit, ct);
+        var now = Environment.TickCount64;
+        var key = (board, limit);
+        if (_top.TryGetValue(key, out var cached) && cached.Until > now && !cached.Page.IsFaulted) return await cached.Page;
+        var fresh = (Until: now + (long)settings.TopPageCacheTime.TotalMilliseconds,
+            Page: ReadPageAsync(board, null, limit, CancellationToken.None));
+        // Whoever stores first wins; the others wait on that one query instead of their own.
+        var stored = _top.AddOrUpdate(key, fresh, (_, old) => old.Until > now && !old.Page.IsFaulted ? old : fresh);
+        return await stored.Page.WaitAsync(ct);
+    }
+
+    private async Task<(IReadOnlyList<BoardEntry> Entries, BoardPosition? Next)> ReadPageAsync(
         string board, BoardPosition? after, int limit, CancellationToken ct)
     {
         return await db.ReadAsync(async c =>
