@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Tapolis.Desktop.Platform;
 using Tapolis.Desktop.Scripting;
+using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop.Loop;
@@ -19,6 +20,11 @@ internal static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Tapolis {GameVersion.Text}");
             return 0;
         }
 
@@ -61,11 +67,12 @@ internal static class Program
         var log = new Log();
         using var desktopLog = new DesktopLog(log, dataDir);
         var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
-        log.Line($"Tapolis starting: data folder {dataDir}, culture {cultureName}");
+        log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, culture {cultureName}");
 
         var store = StoreHosts.Open(dataDir, log);
         var platform = new PlatformServices(store.Store) { Log = log };
-        var scene = (SceneFactory ?? new GameSceneFactory(dataDir)).Build(platform);
+        var factory = SceneFactory ?? new GameSceneFactory(dataDir, options.Server);
+        var scene = factory.Build(platform);
         if (script is not null)
         {
             try
@@ -78,16 +85,18 @@ internal static class Program
             }
         }
 
-        return Run(options, scene, store, script, log);
+        return Run(options, scene, store, script, log, factory as GameSceneFactory);
     }
 
-    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log)
+    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log, GameSceneFactory? gameFactory)
     {
         TapolisGame? game = null;
         var signals = new List<PosixSignalRegistration>();
         try
         {
+            WindowIdentity.Apply();
             game = new TapolisGame(options, scene, store, script);
+            if (gameFactory?.Online is { } online) game.UseOnline(online, gameFactory.Rebuild);
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             {
                 var name = signal.ToString();
@@ -123,6 +132,7 @@ internal static class Program
         {
             foreach (var s in signals) s.Dispose();
             game?.Dispose();
+            gameFactory?.Online?.Dispose();
         }
     }
 

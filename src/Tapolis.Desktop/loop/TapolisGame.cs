@@ -18,22 +18,22 @@ namespace Tapolis.Desktop.Loop;
 /// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
 /// before-render notice), and the store flush.
 /// </summary>
-internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
+internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     private readonly DesktopOptions _options;
-    private readonly Scene _scene;
+    private Scene _scene; // replaced only when the player chooses the cloud save
     private readonly PlatformServices _platform;
     private readonly IStoreHost _store;
     private readonly Log _log;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly PointerInput _input;
-    private readonly AppPauseGate _pause;
+    private PointerInput _input;
+    private AppPauseGate _pause;
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
-    private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private ServiceOverlays _overlays; // overlays: the services' dialogs and screens
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
@@ -67,6 +67,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             PreferredBackBufferWidth = options.WindowWidth ?? DefaultWidth,
             PreferredBackBufferHeight = options.WindowHeight ?? DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
+            // The canvas is flat: a depth buffer would only be cleared and filled for nothing every frame.
+            PreferredDepthStencilFormat = DepthFormat.None,
             HardwareModeSwitch = false,
             IsFullScreen = options.Fullscreen,
         };
@@ -97,8 +99,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         }
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
-        Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
-        Window.KeyDown += (_, e) => { if (_quitReason is null) _overlays.Key(e.Key); };
+        Window.TextInput += (_, e) => { if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
+        Window.KeyDown += (_, e) => { if (_quitReason is null && !OnlineKey(e.Key)) _overlays.Key(e.Key); };
         Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
         Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
@@ -140,6 +142,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         }
 
         // Service completions, frame ticks, delayed destroys.
+        RestartIfCloudChosen(); // online
         _platform.MainLoop.Advance(dt);
         _platform.MainLoop.RunDue();
         _scene.Tick(dt);
@@ -206,7 +209,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             SdlEventWatch.Uninstall();
             _audio?.Dispose();
             _renderer?.Dispose();
-            _overlays.Dispose(); // overlays
         }
         base.Dispose(disposing);
     }
@@ -231,7 +233,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         {
             try
             {
-                SceneDump.Write(dump, _scene, _renderer!.MappingFor(_scene), _overlays.Entries());
+                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries().Concat(OnlineEntries()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -239,13 +241,16 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             }
         }
         FlushStore();
+        FlushOnlineAtExit(); // online
     }
 
     private void FlushStore()
     {
         try
         {
+            var wasDirty = _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: true };
             _store.FlushIfChanged();
+            if (wasDirty && _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: false }) SaveReachedDisk(); // online
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -372,6 +377,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         var listed = Overlays.Contains(_overlays);
         if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
         else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
+        SyncOnlineOverlay(); // online: above the service overlays, so its dialogs come first
     }
 
     /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
@@ -394,13 +400,18 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         var pp = GraphicsDevice.PresentationParameters;
         var sx = bounds.Width > 0 ? (float)pp.BackBufferWidth / bounds.Width : 1f;
         var sy = bounds.Height > 0 ? (float)pp.BackBufferHeight / bounds.Height : 1f;
-        return _renderer!.MappingFor(_scene).WindowToCanvas(new Vector2(x * sx, y * sy));
+        return Mapping.WindowToCanvas(new Vector2(x * sx, y * sy));
     }
+
+    /// <summary>The canvas on the back buffer through the scene's camera, as it is now.</summary>
+    private CanvasMapping Mapping =>
+        CanvasMapping.Of(_scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
     // The script's commands, each in the input phase of the frame it belongs to.
 
     void IScriptHost.Press(string name)
     {
+        if (OnlinePress(name)) return; // online
         if (_overlays.Press(name)) return; // overlays
         if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
         else _log.Line($"script: no button named '{name}' now; press ignored");
@@ -423,5 +434,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     void IScriptHost.Pause() => _pause.Set(true, "script");
     void IScriptHost.Resume() => _pause.Set(false, "script");
     void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
-    void IScriptHost.Type(string text) => _overlays.Type(text); // overlays
+    void IScriptHost.Type(string text)
+    {
+        if (!OnlineType(text)) _overlays.Type(text); // overlays
+    }
 }

@@ -6,6 +6,7 @@ namespace Tapolis.Desktop.Scripting;
 internal sealed record DesktopOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public string? DataDir { get; init; }
     public CultureInfo? Culture { get; init; }
     public int? WindowWidth { get; init; }
@@ -17,6 +18,9 @@ internal sealed record DesktopOptions
     public string? Script { get; init; }
     public bool ListBackups { get; init; }
     public string? RestoreBackup { get; init; }
+
+    /// <summary>The online server for this run, already checked; null plays as the settings and Options say.</summary>
+    public string? Server { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -33,9 +37,10 @@ internal static class CommandLine
     private const int MaxWindowSide = 16384;
 
     public const string HelpText = """
-        Usage: Tapolis.Desktop [options]
+        Usage: tapolis [options]
 
           --help                 list the options
+          --version              print the game's version
           --data-dir DIR         the data folder (saves, log); default: the user's data folder
           --culture NAME         the culture for numbers and dates, for example de-DE
           --window WxH           the window's size in pixels, for example 1280x720
@@ -46,6 +51,7 @@ internal static class CommandLine
           --script PATH          feed scripted input from a file
           --list-backups         list the rolling backups of the save, with their times and dollars
           --restore-backup NAME  make that backup the save (the current file is kept aside first)
+          --server URL           play online with this server for this run (https://, or http:// on this computer)
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -82,6 +88,10 @@ internal static class CommandLine
                 case "-h":
                     NoValue();
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    NoValue();
+                    o = o with { Version = true };
                     break;
                 case "--data-dir":
                 {
@@ -143,6 +153,17 @@ internal static class CommandLine
                     var v = Value();
                     if (error is null && v.Trim().Length == 0) error = "option --restore-backup needs a backup name";
                     o = o with { RestoreBackup = v };
+                    break;
+                }
+                case "--server":
+                {
+                    var v = Value();
+                    if (error is null)
+                    {
+                        var server = Tapolis.Game.Services.Online.OnlineAddress.Parse(v, out var problem);
+                        if (server is null) error = $"bad address '{v}' for --server: {problem}";
+                        o = o with { Server = server?.ToString() };
+                    }
                     break;
                 }
                 default:

@@ -17,7 +17,6 @@
 //                          caption label is named after the button with "Text" appended.
 //   "Camera"               the main camera, carrying CameraResolution.
 using System.Numerics;
-using System.Reflection;
 using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
@@ -49,7 +48,12 @@ public static class GameScene
     public static Scene Build(PlatformServices platform, SceneClips clips)
     {
         var scene = new Scene(platform);
+        Populate(scene, clips);
+        return scene;
+    }
 
+    private static void Populate(Scene scene, SceneClips clips)
+    {
         var cameraObject = scene.CreateObject("Camera");
         var camera = cameraObject.Add(new Camera());
         scene.MainCamera = camera;
@@ -80,8 +84,16 @@ public static class GameScene
         var offers = controllerObject.Add(new CityStageOffers { Controller = click });
         behaviours["CityStageOffers"] = offers;
         controllerObject.Add(new UpgradeCardDimmer { Controller = click });
+        Require(scene, "TapButton").Add(new CoinBounce());
+        Require(scene, "BottomBar").Add(new NavLights());
         behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
+        behaviours["FullscreenOption"] = Require(scene, "FullscreenButton").Add(new OnOffOption { Key = OnOffOption.FullscreenKey, Caption = "Fullscreen: " });
+        behaviours["ReduceMotionOption"] = Require(scene, "ReduceMotionButton").Add(new OnOffOption { Key = OnOffOption.ReduceMotionKey, Caption = "Reduce motion: " });
+        Require(scene, "LastSavedText").Add(new LastSavedText { Controller = click });
+        behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
+        behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
+        behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());
         var toasts = Require(scene, "Toast").Add(new Toasts());
         behaviours["Confirmations"] = controllerObject.Add(new Confirmations());
         behaviours["CityPanels"] = controllerObject.Add(new CityPanels());
@@ -107,7 +119,23 @@ public static class GameScene
         foreach (var (offer, stage) in SceneBindings.CityStageOffers) offers.Offer(Require(scene, offer), stage);
         foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
         foreach (var binding in SceneBindings.Sliders) Bind(scene, binding, behaviours);
-        return scene;
+    }
+
+    /// <summary>
+    /// Starts the game again on what the store now holds, as loading the scene anew would: every object
+    /// and behaviour of the old game is destroyed (their destroy notices detach what they subscribed to),
+    /// the layout is built again in the same scene, and the new behaviours get their scene start at once.
+    /// No app pause runs, so nothing of the old state is saved over the store.
+    /// </summary>
+    public static void Reload(Scene scene)
+    {
+        var old = ControllerOf(scene);
+        var music = scene.Find("Music")?.Get<AudioSource>()?.Clip ?? SceneClips.Silent.Music;
+        var clips = new SceneClips(old.Clickfx, music);
+        scene.DestroyAll();
+        Populate(scene, clips);
+        scene.StartNew();
+        scene.Platform.Log.Line("The game started again on the imported save");
     }
 
     public static Click ControllerOf(Scene scene) =>
@@ -122,7 +150,11 @@ public static class GameScene
         {
             FontSize = node.FontSize,
             Color = node.Color,
-            Scrolls = node.Style == "scroll",
+            Scrolls = node.Style == LayoutStyle.Scroll,
+            Backdrop = node.Backdrop,
+            Accent = node.Accent,
+            Placeholder = node.Placeholder,
+            Align = node.Align,
             PointerTarget = node.PointerTarget,
         });
         switch (node.Widget)
@@ -139,7 +171,7 @@ public static class GameScene
             case Widget.Button:
                 obj.Add(new Button());
                 var caption = obj.AddChild(LayoutNode.CaptionOf(node.Name));
-                caption.Add(new LayoutRect(0, 0, node.Width, node.Height, "label") { FontSize = node.FontSize });
+                caption.Add(new LayoutRect(0, 0, node.Width, node.Height, LayoutStyle.Label) { FontSize = node.FontSize });
                 caption.Add(new TextLabel(node.Text));
                 break;
         }
@@ -154,7 +186,7 @@ public static class GameScene
         var template = controller.AddChild("TextPopUp", shown: false);
         // Green rather than gold, so the text stands out against the coin it rises from.
         // Pop-ups rise over the coin while the player keeps tapping it: they must not catch those taps.
-        template.Add(new LayoutRect(0, 0, 220, 70, "popup") { FontSize = 48, Color = 0x3BD16FFF, PointerTarget = false });
+        template.Add(new LayoutRect(0, 0, 220, 70, LayoutStyle.Popup) { FontSize = 48, Color = ColorTokens.PopupGreen, PointerTarget = false });
         template.Add(new TextLabel("+$"));
         return template;
     }
@@ -186,9 +218,8 @@ public static class GameScene
         var slider = Require(scene, binding.Slider).Get<Slider>()
             ?? throw new InvalidOperationException($"\"{binding.Slider}\" is bound but is not a slider");
         var target = behaviours[binding.Behaviour];
-        var method = target.GetType().GetMethod(binding.Operation, BindingFlags.Public | BindingFlags.Instance, new[] { typeof(float) })
+        slider.ValueChanged += SceneWiring.FloatOperation(target, binding.Operation)
             ?? throw new InvalidOperationException($"{binding.Behaviour} has no {binding.Operation}(float) for \"{binding.Slider}\"");
-        slider.ValueChanged += method.CreateDelegate<Action<float>>(target);
     }
 
     private static Action Resolve(Scene scene, SceneAction action, IReadOnlyDictionary<string, Behaviour> behaviours)
@@ -202,16 +233,13 @@ public static class GameScene
         }
         var target = behaviours.TryGetValue(action.Target, out var found) ? found
             : throw new InvalidOperationException($"no behaviour \"{action.Target}\" for {action}");
-        var flags = BindingFlags.Public | BindingFlags.Instance;
         if (action.Argument is { } argument)
         {
-            var withArgument = target.GetType().GetMethod(action.Operation, flags, new[] { typeof(int) })
+            var call = SceneWiring.IntOperation(target, action.Operation)
                 ?? throw new InvalidOperationException($"{action.Target} has no {action.Operation}(int)");
-            var call = withArgument.CreateDelegate<Action<int>>(target);
             return () => call(argument);
         }
-        var method = target.GetType().GetMethod(action.Operation, flags, Type.EmptyTypes)
+        return SceneWiring.Operation(target, action.Operation)
             ?? throw new InvalidOperationException($"{action.Target} has no {action.Operation}()");
-        return method.CreateDelegate<Action>(target);
     }
 }
