@@ -255,9 +255,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     {
         try
         {
-            var wasDirty = _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: true };
             _store.FlushIfChanged();
-            if (wasDirty && _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: false }) SaveReachedDisk(); // online
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -93,8 +93,8 @@ public sealed class ScoreReportOnlineTests(OnlineServer server) : IClassFixture<
         Assert.Equal(780, c.Click.coins);
 
         proxy.Fault = Fault.None;
-        c.Wait(() => c.Online.PendingScore is null, "the report after recovery");
-        Assert.Equal(OnlineStatus.Online, c.Online.Status);
+        // A call that went out before the recovery may still come back refused; the status follows the latest answer.
+        c.Wait(() => c.Online.PendingScore is null && c.Online.Status == OnlineStatus.Online, "the report after recovery");
         Assert.Equal(777, BestOnServer(c));
     }
 
