@@ -50,13 +50,15 @@ internal static class Program
         }
 
         if (options.ListBackups) return BackupCommands.Run(options, dataDir);
+        if (options.ExportSave is not null && options.ImportSave is null) return SaveCommands.Run(options, dataDir, Console.In);
 
-        // Everything below writes the save: a second copy of the game on this folder, or a restore under
-        // a running game, would overwrite what the other one holds.
+        // Everything below writes the save: a second copy of the game on this folder, or a restore or an
+        // import under a running game, would overwrite what the other one holds.
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
         if (folderLock is null) return Fail(lockProblem, ExitCodes.AlreadyRunning);
 
         if (options.RestoreBackup is not null) return BackupCommands.Run(options, dataDir);
+        if (options.ImportSave is not null) return SaveCommands.Run(options, dataDir, Console.In);
 
         Script? script = null;
         if (options.Script is { } scriptPath)
