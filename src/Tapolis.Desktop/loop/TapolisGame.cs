@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Tapolis.Desktop.Overlays;
 using Tapolis.Desktop.Render;
+using Tapolis.Game.Design;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
 using Tapolis.Desktop.Input;
@@ -18,22 +19,25 @@ namespace Tapolis.Desktop.Loop;
 /// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
 /// before-render notice), and the store flush.
 /// </summary>
-internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
+internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, IKeyHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     private readonly DesktopOptions _options;
-    private readonly Scene _scene;
+    private Scene _scene; // replaced only when the player chooses the cloud save
     private readonly PlatformServices _platform;
     private readonly IStoreHost _store;
     private readonly Log _log;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly PointerInput _input;
-    private readonly AppPauseGate _pause;
+    private PointerInput _input;
+    private AppPauseGate _pause;
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
-    private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private readonly GameKeys _keys = new();
+    private bool _fullscreen;
+    private (int Width, int Height) _windowedSize;
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
@@ -61,6 +65,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _pacing = new FramePacing(_log);
         if (script is not null) _script = new ScriptRunner(script, this);
         _overlays = new ServiceOverlays(_platform); // overlays
+        _platform.Clipboard = new SdlClipboard(_log);
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -90,17 +95,17 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     protected override void Initialize()
     {
-        if (_options.Fullscreen)
-        {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
-            _graphics.ApplyChanges();
-        }
+        _windowedSize = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        // The command line decides when it says anything about the window; otherwise the player's last choice.
+        var prefs = _platform.Prefs;
+        _fullscreen = _options.Fullscreen || (_options.WindowWidth is null && OnOffOption.Fullscreen(prefs));
+        if (OnOffOption.Fullscreen(prefs) != _fullscreen) prefs.SetInt(OnOffOption.FullscreenKey, _fullscreen ? 1 : 0);
+        if (_fullscreen) ApplyFullscreen(true);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
-        Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
-        Window.KeyDown += (_, e) => { if (_quitReason is null) _overlays.Key(e.Key); };
+        Window.TextInput += (_, e) => { if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => _keys.Up(e.Key);
         Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
         Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
@@ -130,6 +135,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
         ReadInput();
+        _keys.Dispatch(_scene, _input, this, () => _overlays.IsOpen || _onlineOverlay?.NeedsDrawing == true);
         // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
         // before it, the script waits for it, so the picture shows the moment the script meant.
         if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
@@ -142,10 +148,12 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         }
 
         // Service completions, frame ticks, delayed destroys.
+        RestartIfCloudChosen(); // online
         _platform.MainLoop.Advance(dt);
         _platform.MainLoop.RunDue();
         _scene.Tick(dt);
         _scene.RunDestroys();
+        FollowFullscreen();
         _audio?.Update(_scene);
         SyncOverlays(); // overlays
 
@@ -232,7 +240,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         {
             try
             {
-                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries());
+                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries().Concat(OnlineEntries()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -240,6 +248,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             }
         }
         FlushStore();
+        FlushOnlineAtExit(); // online
     }
 
     private void FlushStore()
@@ -318,6 +327,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     private void OnFocus(bool focused)
     {
         _focused = focused;
+        if (!focused) _keys.ReleaseAll();
         UpdatePause(focused ? "focus gained" : "focus lost");
     }
 
@@ -373,6 +383,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         var listed = Overlays.Contains(_overlays);
         if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
         else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
+        SyncOnlineOverlay(); // online: above the service overlays, so its dialogs come first
     }
 
     /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
@@ -402,10 +413,65 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     private CanvasMapping Mapping =>
         CanvasMapping.Of(_scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
+    // ---- keys and the full screen ----
+
+    private void OnKeyDown(Keys key)
+    {
+        if (_quitReason is not null) return;
+        // The window's own keys come first; the rest belong to an overlay while one is open.
+        if (_keys.IsWindowKey(key)) _keys.Down(key);
+        else _keys.Down(key, taken: OnlineKey(key) || _overlays.Key(key));
+    }
+
+    void IKeyHost.ToggleFullscreen()
+    {
+        var prefs = _platform.Prefs;
+        prefs.SetInt(OnOffOption.FullscreenKey, OnOffOption.Fullscreen(prefs) ? 0 : 1);
+        FollowFullscreen();
+    }
+
+    void IKeyHost.SaveNow()
+    {
+        GameScene.ControllerOf(_scene).SaveNow();
+        _scene.Find("Toast")?.Get<Toasts>()?.Show("Saved");
+        _log.Line("saved (Ctrl+S)");
+    }
+
+    void IKeyHost.Quit(string reason) => Quit(reason);
+
+    // The stored choice is the one truth: the options switch and the keys both only change it.
+    private void FollowFullscreen()
+    {
+        var want = OnOffOption.Fullscreen(_platform.Prefs);
+        if (want == _fullscreen) return;
+        _fullscreen = want;
+        ApplyFullscreen(want);
+    }
+
+    private void ApplyFullscreen(bool on)
+    {
+        if (on)
+        {
+            if (!_graphics.IsFullScreen) _windowedSize = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.Width;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Height;
+        }
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
+        _log.Line($"fullscreen {(on ? "on" : "off")}: {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}");
+    }
+
     // The script's commands, each in the input phase of the frame it belongs to.
 
     void IScriptHost.Press(string name)
     {
+        if (OnlinePress(name)) return; // online
         if (_overlays.Press(name)) return; // overlays
         if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
         else _log.Line($"script: no button named '{name}' now; press ignored");
@@ -428,5 +494,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     void IScriptHost.Pause() => _pause.Set(true, "script");
     void IScriptHost.Resume() => _pause.Set(false, "script");
     void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
-    void IScriptHost.Type(string text) => _overlays.Type(text); // overlays
+    void IScriptHost.Type(string text)
+    {
+        if (!OnlineType(text)) _overlays.Type(text); // overlays
+    }
 }

@@ -31,12 +31,13 @@ internal sealed class ServiceOverlays : IOverlay
     private bool _drawnOpen;
     private readonly Pointer _scenePointer;
 
-    public ServiceOverlays(PlatformServices platform)
+    /// <param name="localAccounts">The local accounts, when another client is in play at the start and they may come back.</param>
+    public ServiceOverlays(PlatformServices platform, LocalGameServices? localAccounts = null)
     {
         _log = platform.Log;
         _scenePointer = platform.Pointer;
         var sponsor = platform.Ads as LocalSponsorService;
-        var accounts = platform.GameServices as LocalGameServices;
+        var accounts = localAccounts ?? platform.GameServices as LocalGameServices;
         SignIn = new SignInDialog(accounts);
         _panels =
         [

@@ -30,20 +30,28 @@ internal sealed class ServiceScreenOverlay : ModalPanel
 
     private static readonly Box CardBox = new(440, 90, 1040, 900);
 
-    private readonly LocalGameServices? _accounts;
+    private readonly Func<ServiceScreen?> _screen;
+    private readonly Action _close;
     private readonly OverlayButton[] _buttons;
 
     public ServiceScreenOverlay(LocalGameServices? accounts)
+        : this(() => accounts?.OpenScreen, () => accounts?.CloseScreen())
     {
-        _accounts = accounts;
+    }
+
+    /// <summary>The same screens for another client: what is on show, and how to close it.</summary>
+    public ServiceScreenOverlay(Func<ServiceScreen?> screen, Action close)
+    {
+        _screen = screen;
+        _close = close;
         _buttons = [new OverlayButton(CloseButtonName, "Close", new Box(800, 880, 320, 86), Close)];
     }
 
-    public ServiceScreen? Screen => _accounts?.OpenScreen;
+    public ServiceScreen? Screen => _screen();
     public override bool IsOpen => Screen is not null;
     public override IReadOnlyList<OverlayButton> Buttons => _buttons;
 
-    private void Close() => _accounts?.CloseScreen();
+    private void Close() => _close();
 
     protected override void Dismiss() => Close();
 

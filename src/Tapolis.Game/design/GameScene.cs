@@ -48,7 +48,12 @@ public static class GameScene
     public static Scene Build(PlatformServices platform, SceneClips clips)
     {
         var scene = new Scene(platform);
+        Populate(scene, clips);
+        return scene;
+    }
 
+    private static void Populate(Scene scene, SceneClips clips)
+    {
         var cameraObject = scene.CreateObject("Camera");
         var camera = cameraObject.Add(new Camera());
         scene.MainCamera = camera;
@@ -83,6 +88,12 @@ public static class GameScene
         Require(scene, "BottomBar").Add(new NavLights());
         behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
+        behaviours["FullscreenOption"] = Require(scene, "FullscreenButton").Add(new OnOffOption { Key = OnOffOption.FullscreenKey, Caption = "Fullscreen: " });
+        behaviours["ReduceMotionOption"] = Require(scene, "ReduceMotionButton").Add(new OnOffOption { Key = OnOffOption.ReduceMotionKey, Caption = "Reduce motion: " });
+        Require(scene, "LastSavedText").Add(new LastSavedText());
+        behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
+        behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
+        behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());
         var toasts = Require(scene, "Toast").Add(new Toasts());
         behaviours["Confirmations"] = controllerObject.Add(new Confirmations());
         behaviours["CityPanels"] = controllerObject.Add(new CityPanels());
@@ -108,7 +119,23 @@ public static class GameScene
         foreach (var (offer, stage) in SceneBindings.CityStageOffers) offers.Offer(Require(scene, offer), stage);
         foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
         foreach (var binding in SceneBindings.Sliders) Bind(scene, binding, behaviours);
-        return scene;
+    }
+
+    /// <summary>
+    /// Starts the game again on what the store now holds, as loading the scene anew would: every object
+    /// and behaviour of the old game is destroyed (their destroy notices detach what they subscribed to),
+    /// the layout is built again in the same scene, and the new behaviours get their scene start at once.
+    /// No app pause runs, so nothing of the old state is saved over the store.
+    /// </summary>
+    public static void Reload(Scene scene)
+    {
+        var old = ControllerOf(scene);
+        var music = scene.Find("Music")?.Get<AudioSource>()?.Clip ?? SceneClips.Silent.Music;
+        var clips = new SceneClips(old.Clickfx, music);
+        scene.DestroyAll();
+        Populate(scene, clips);
+        scene.StartNew();
+        scene.Platform.Log.Line("The game started again on the imported save");
     }
 
     public static Click ControllerOf(Scene scene) =>
