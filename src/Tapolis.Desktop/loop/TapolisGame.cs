@@ -154,6 +154,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _scene.Tick(dt);
         _scene.RunDestroys();
         FollowFullscreen();
+        Invalidation.ReduceMotion = OnOffOption.ReduceMotion(_platform.Prefs);
         _audio?.Update(_scene);
         SyncOverlays(); // overlays
 
