@@ -1,0 +1,136 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Tapolis.Server.Tests;
+
+public class OperationsTests
+{
+    [Theory, BothDatabases]
+    public async Task Health_and_readiness_answer(Backend backend)
+    {
+        await using var s = await Running.StartAsync(backend);
+        Assert.Equal("ok", await s.Http.GetStringAsync("healthz"));
+        Assert.Equal("ready", await s.Http.GetStringAsync("readyz"));
+        await Json.ProblemAsync(await s.Http.GetAsync("v1/nowhere"), HttpStatusCode.NotFound, "not-found");
+        await Json.ProblemAsync(await s.Http.DeleteAsync("v1/players"), HttpStatusCode.MethodNotAllowed, "method-not-allowed");
+    }
+
+    [Fact]
+    public async Task Restarting_on_the_same_data_keeps_everything()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapolis-server-restart-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            string token;
+            await using (var first = await TapolisServer.StartAsync(new ServerSettings { DataDir = dir, Urls = "http://127.0.0.1:0" }))
+            {
+                using var http = new HttpClient { BaseAddress = first.BaseAddress };
+                var made = await (await http.PostAsJsonAsync("v1/players", new { name = "Ann" })).Content.ReadFromJsonAsync<JsonElement>();
+                token = made.GetProperty("deviceToken").GetString()!;
+            }
+            await using var second = await TapolisServer.StartAsync(new ServerSettings { DataDir = dir, Urls = "http://127.0.0.1:0" });
+            using var again = new HttpClient { BaseAddress = second.BaseAddress };
+            again.DefaultRequestHeaders.Authorization = new("Bearer", token);
+            Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("v1/devices")).StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory, BothDatabases]
+    public async Task The_log_holds_one_line_per_request_and_never_a_token_or_a_code(Backend backend)
+    {
+        var lines = new ConcurrentQueue<string>();
+        await using var s = await Running.StartAsync(backend, o =>
+        {
+            o.LogLevel = LogLevel.Trace;
+            o.ExtraLogging = b => b.AddProvider(new ListProvider(lines));
+        });
+        var ann = await s.NewPlayerAsync("Ann");
+        var code = (await (await ann.SendAsync(HttpMethod.Post, "v1/link-codes")).Content.ReadFromJsonAsync<JsonElement>())
+            .GetProperty("code").GetString()!;
+        var linked = await (await s.Http.PostAsJsonAsync("v1/devices", new { code })).Content.ReadFromJsonAsync<JsonElement>();
+        await s.Http.PostAsJsonAsync("v1/devices", new { code = "3333-4444" });
+        await s.SendAsync(HttpMethod.Get, "v1/devices", "wrong" + ann.Token);
+        await ann.ReportAsync(5);
+
+        Assert.Contains(lines, l => l.Contains("PUT /v1/leaderboards/dollars/score 200") && l.Contains(ann.Id));
+        Assert.Contains(lines, l => l.Contains("GET /v1/devices 401"));
+        var secrets = new[] { ann.Token, linked.GetProperty("deviceToken").GetString()!, code, code.Replace("-", ""), "3333-4444" };
+        foreach (var line in lines)
+            foreach (var secret in secrets)
+                Assert.DoesNotContain(secret, line);
+    }
+
+    [Fact]
+    public async Task The_program_prints_its_address_and_stops_cleanly_on_SIGTERM()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapolis-server-proc-" + Guid.NewGuid().ToString("N")[..8]);
+        var dll = typeof(TapolisServer).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--data-dir", dir, "--urls", "http://127.0.0.1:0" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        try
+        {
+            string? line;
+            Uri? address = null;
+            while ((line = await p.StandardOutput.ReadLineAsync()) is not null)
+            {
+                if (!line.StartsWith("Tapolis server listening on ")) continue;
+                address = new Uri(line["Tapolis server listening on ".Length..].Split(' ')[0].TrimEnd(','));
+                break;
+            }
+            Assert.NotNull(address);
+            Assert.Contains("SQLite", line);
+            using var http = new HttpClient { BaseAddress = address };
+            Assert.Equal("ok", await http.GetStringAsync("healthz"));
+
+            Assert.Equal(0, Kill(p.Id, 15));
+            var rest = await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            Assert.Equal(0, p.ExitCode);
+            Assert.Contains("Tapolis server stopped.", rest);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_bad_option_exits_with_code_2()
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(typeof(TapolisServer).Assembly.Location);
+        info.ArgumentList.Add("--frobnicate");
+        using var p = Process.Start(info)!;
+        var err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("--frobnicate", err);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    private sealed class ListProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new ListLogger(lines, categoryName);
+        public void Dispose() { }
+    }
+
+    private sealed class ListLogger(ConcurrentQueue<string> lines, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
+    }
+}
