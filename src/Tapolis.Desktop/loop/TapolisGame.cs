@@ -6,6 +6,8 @@ using Microsoft.Xna.Framework.Input;
 using Tapolis.Desktop.Overlays;
 using Tapolis.Desktop.Render;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Core;
+using Tapolis.Game.Design;
 using Tapolis.Game.Screens;
 using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Platform;
@@ -60,7 +62,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _pause = new AppPauseGate(scene, _log);
         _pacing = new FramePacing(_log);
         if (script is not null) _script = new ScriptRunner(script, this);
-        _overlays = new ServiceOverlays(_platform); // overlays
+        var controller = scene.Find(GameScene.ControllerName)?.Get<Click>();
+        _overlays = new ServiceOverlays(_platform, controller is null ? null : () => controller.coins);
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -110,9 +113,25 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     {
         _renderer = new SceneRenderer(GraphicsDevice);
         _platform.RenderTarget = _renderer;
+        if (_options.ContrastReport is { } report) _renderer.Contrast = StartContrastReport(report);
         _audio = DesktopAudio.TryCreate(_log);
         if (_audio is not null) _platform.Audio = _audio;
         UpdateScreenSize();
+    }
+
+    private ContrastReport? StartContrastReport(string path)
+    {
+        try
+        {
+            // Each run reports afresh.
+            File.WriteAllText(path, "");
+            return new ContrastReport(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Line($"contrast report: cannot write {path} ({e.Message}); no report");
+            return null;
+        }
     }
 
     protected override void Update(GameTime gameTime)

@@ -176,8 +176,8 @@ internal sealed class OverlayPainter : IDisposable
         // The font's line box includes the descender space; this centres capitals and lower case alike.
         var y = r.Y + (r.Height - font.LineHeight) / 2f;
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
-        _batch.DrawString(font, text, at, color);
-        if (heavy) _batch.DrawString(font, text, at + new Vector2(MathF.Max(1f, font.FontSize / 36f), 0), color);
+        TextProbe.DrawString(_batch, font, text, at, color, "Overlay");
+        if (heavy) TextProbe.DrawString(_batch, font, text, at + new Vector2(MathF.Max(1f, font.FontSize / 36f), 0), color, "Overlay");
     }
 
     private static XnaRect ToXna(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);

@@ -32,7 +32,8 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
     private bool _drawnOpen;
     private readonly Pointer _scenePointer;
 
-    public ServiceOverlays(PlatformServices platform)
+    /// <param name="dollarsNow">The dollars held now, for the service screens to show.</param>
+    public ServiceOverlays(PlatformServices platform, Func<double>? dollarsNow = null)
     {
         _log = platform.Log;
         _scenePointer = platform.Pointer;
@@ -42,7 +43,7 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
         _panels =
         [
             ("SponsorBreak", new SponsorBreakOverlay(sponsor)),
-            ("ServiceScreen", new ServiceScreenOverlay(accounts)),
+            ("ServiceScreen", new ServiceScreenOverlay(accounts, dollarsNow)),
             ("SignInDialog", SignIn),
         ];
     }

@@ -1,3 +1,4 @@
+using Tapolis.Desktop.Render;
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Xna.Framework;
@@ -63,6 +64,7 @@ internal sealed class SponsorBreakOverlay : ModalPanel
         var elapsed = (float)(b.Progress * b.LengthSeconds);
         var window = p.Window;
 
+        TextProbe.Scrim();
         DrawScenery(p, window, t);
 
         // The card slides in from the left at the start of the break.

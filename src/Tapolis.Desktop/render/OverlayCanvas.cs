@@ -39,7 +39,7 @@ internal sealed class OverlayCanvas(Shapes shapes, TextLayouts texts)
         {
             if (layout.Lines[i].Length == 0) continue;
             var left = MathF.Round(centred ? box.X + (box.Width - layout.Widths[i]) / 2f : box.X);
-            Batch.DrawString(layout.Font, layout.Lines[i], new Vector2(left, top), color);
+            TextProbe.DrawString(Batch, layout.Font, layout.Lines[i], new Vector2(left, top), color, "Overlay");
         }
     }
 }

@@ -117,9 +117,24 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         var w = Width;
         var h = Height;
         using var target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24);
+        var drawn = Contrast is null ? null : new List<TextProbe.Drawn>();
+        if (drawn is not null)
+        {
+            // Every text must be drawn in this frame to be seen, not only those outside the still layer.
+            _layers.Invalidate();
+            TextProbe.Record(drawn);
+        }
         _device.SetRenderTarget(target);
-        DrawFrame(scene, input, overlays, target);
+        try
+        {
+            DrawFrame(scene, input, overlays, target);
+        }
+        finally
+        {
+            TextProbe.Stop();
+        }
         _device.SetRenderTarget(null);
+        if (drawn is not null) MeasureContrast(scene, input, overlays, paths, drawn);
 
         var data = new XnaColor[w * h];
         target.GetData(data);
@@ -149,6 +164,42 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
         _batch.Draw(target, Vector2.Zero, XnaColor.White);
         _batch.End();
+    }
+
+    /// <summary>Where the contrast of each captured frame's texts is written, or null.</summary>
+    public ContrastReport? Contrast { get; set; }
+
+    // The same frame once more without its text fills: the pixels each text stands on.
+    private void MeasureContrast(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, IReadOnlyList<string> paths,
+        List<TextProbe.Drawn> drawn)
+    {
+        var w = Width;
+        var h = Height;
+        using var target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24);
+        _layers.Invalidate();
+        TextProbe.LeaveOutText = true;
+        _device.SetRenderTarget(target);
+        try
+        {
+            DrawFrame(scene, input, overlays, target);
+        }
+        finally
+        {
+            TextProbe.LeaveOutText = false;
+            _device.SetRenderTarget(null);
+            // The still layer now lacks its texts: the next frame draws it again.
+            _layers.Invalidate();
+        }
+        var behind = new XnaColor[w * h];
+        target.GetData(behind);
+        try
+        {
+            Contrast!.Add(string.Join(" ", paths.Select(Path.GetFileName)), drawn, behind, w, h);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Platform.Log.Line($"contrast report: cannot write {Contrast!.Path} ({e.Message})");
+        }
     }
 
     private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, RenderTarget2D? output = null)
@@ -318,6 +369,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         {
             case ItemKind.Fill:
                 _shapes.Fill(r, it.Color);
+                if (it.Color.A < 255 && r.Width >= viewport.Width && r.Height >= viewport.Height) TextProbe.Scrim();
                 break;
             case ItemKind.Panel:
                 _shapes.Rounded(Offset(r, 0, 5 * s), Look.PanelRadius * s, Look.Shadow);
@@ -475,8 +527,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
                     _batch.DrawString(layout.Font, line, p + new Vector2(0, o), edge);
                     break;
             }
-            _batch.DrawString(layout.Font, line, p, color);
-            if (heavy) _batch.DrawString(layout.Font, line, p + new Vector2(boldOffset, 0), color);
+            TextProbe.DrawString(_batch, layout.Font, line, p, color, it.Obj.Name);
+            if (heavy) TextProbe.DrawString(_batch, layout.Font, line, p + new Vector2(boldOffset, 0), color, it.Obj.Name);
         }
     }
 

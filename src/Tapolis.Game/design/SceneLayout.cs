@@ -123,12 +123,13 @@ public static class SceneLayout
                     },
                 },
             },
-            Panel("CityTabs", 40, 110, 1250, 76, Card,
+            // One slot, two tabs: the small city's until the medium city replaces it.
+            Panel("CityTabs", 40, 110, 1010, 76, Card,
                 Button("SmallCityTab", 10, 8, 230, 60, "Small city", 26),
-                Button("UpgradeCityMedium", 250, 8, 230, 60, "Medium city", 26) with { Shown = false },
-                Button("CityMapButton", 490, 8, 230, 60, "City map", 26),
-                Button("CityLevelsButton", 730, 8, 260, 60, "Building levels", 26),
-                Button("CityBackButton", 1000, 8, 240, 60, "Back to tap", 26)),
+                Button("UpgradeCityMedium", 10, 8, 230, 60, "Medium city", 26) with { Shown = false },
+                Button("CityMapButton", 250, 8, 230, 60, "City map", 26),
+                Button("CityLevelsButton", 490, 8, 260, 60, "Building levels", 26),
+                Button("CityBackButton", 760, 8, 240, 60, "Back to tap", 26)),
         },
     };
 
