@@ -100,6 +100,14 @@ internal static class Backdrops
         }
     }
 
+    /// <summary>The city view's middle layer: two rows of rolling hills between the sky and the ground.</summary>
+    public static void HillBand(in Frame f, int tier, in Palette c, float time)
+    {
+        Hills(f, f.Height * 0.45f, f.Height * 0.5f, HillFar, 5);
+        Hills(f, f.Height * 0.22f, f.Height * 0.36f, HillNear, 9);
+        f.Rect(f.Left, 0f, f.Right, f.Height * 0.22f, HillNear);
+    }
+
     private static void Hills(in Frame f, float baseY, float height, Color c, int seed)
     {
         var w = f.HalfWidth * 2f;

@@ -168,6 +168,7 @@ public static class CityArt
     [
         ("Sky", new(Backdrops.Sky, 1, Plain, 0, 10, true)),
         ("Ground", new(Backdrops.Ground, 1, Plain, 0, 10, true)),
+        ("Hills", new(Backdrops.HillBand, 1, Plain, 0, 10, true)),
         ("CityMapBackdrop", new(Backdrops.MapBackdrop, 1, Plain, 0, 10, true)),
         ("smallcity", new(Backdrops.SmallCity, 1, Plain, 0, 10, true)),
         ("MediumCity", new(Backdrops.MediumCity, 2, Plain, 0, 10, true)),
@@ -213,6 +214,9 @@ public static class CityArt
         e.Draw(f, e.Tier, e.Palette, timeSeconds);
         return true;
     }
+
+    /// <summary>The clouds, hills and ground of an outdoor screen, over its sky, filling the canvas rectangle.</summary>
+    public static void DrawOutdoors(Painter p, RectangleF canvas) => Outdoors.Draw(p, canvas);
 
     /// <summary>The big gold coin of the tap screen, filling the largest circle in the rectangle.</summary>
     public static void DrawCoin(Painter p, RectangleF rect, bool pressed, float timeSeconds, CoinParts parts = CoinParts.All) =>

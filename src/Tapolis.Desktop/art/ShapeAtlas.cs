@@ -4,7 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Tapolis.Desktop.Art;
 
 /// <summary>
-/// Every shape the game draws with (the solid texel, discs, the corner, the fade, the glow) in one
+/// Every shape the game draws with (the solid texel, the disc, the half disc, the corner, the fade, the glow) in one
 /// texture. A sprite batch sends one draw call per run of sprites on the same texture, so with one
 /// texture a whole drawing (the coin's strokes, a button's corners) goes out as one call instead of one
 /// per change of shape, which is what a software renderer pays most for. Each shape has a gutter of
@@ -13,7 +13,6 @@ namespace Tapolis.Desktop.Art;
 public sealed class ShapeAtlas : IDisposable
 {
     public const int ShapeSize = 256;
-    public const int SmallCircleSize = 128;
     private const int Width = 1024;
     private const int Gutter = 2;
 
@@ -34,10 +33,6 @@ public sealed class ShapeAtlas : IDisposable
             var r = Math.Clamp(Distance(x, y, 64f, 64f) / 64f, 0f, 1f);
             return (1f - r) * (1f - r);
         });
-        // The interface's round shapes: a coverage-antialiased circle.
-        const float c = (SmallCircleSize - 1) / 2f;
-        SmallCircle = Add(SmallCircleSize, SmallCircleSize, (x, y) =>
-            Math.Clamp(SmallCircleSize / 2f - MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)), 0f, 1f));
         Texture = Build(device);
     }
 
@@ -48,7 +43,6 @@ public sealed class ShapeAtlas : IDisposable
     public Rectangle HalfDisc { get; }
     public Rectangle Fade { get; }
     public Rectangle Glow { get; }
-    public Rectangle SmallCircle { get; }
 
     public void Dispose() => Texture.Dispose();
 

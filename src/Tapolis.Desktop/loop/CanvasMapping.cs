@@ -26,6 +26,10 @@ internal readonly struct CanvasMapping
         Viewport = ToPixels(viewport, BackBufferWidth, BackBufferHeight);
     }
 
+    /// <summary>The canvas on a back buffer of that size, through the scene's camera as it is now.</summary>
+    public static CanvasMapping Of(Scene scene, int backBufferWidth, int backBufferHeight) =>
+        new(scene.MainCamera?.Viewport ?? ViewportRect.Full, backBufferWidth, backBufferHeight);
+
     public int BackBufferWidth { get; }
     public int BackBufferHeight { get; }
 

@@ -70,6 +70,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             PreferredBackBufferWidth = options.WindowWidth ?? DefaultWidth,
             PreferredBackBufferHeight = options.WindowHeight ?? DefaultHeight,
             SynchronizeWithVerticalRetrace = true,
+            // The canvas is flat: a depth buffer would only be cleared and filled for nothing every frame.
+            PreferredDepthStencilFormat = DepthFormat.None,
             HardwareModeSwitch = false,
             IsFullScreen = options.Fullscreen,
         };
@@ -225,7 +227,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             SdlEventWatch.Uninstall();
             _audio?.Dispose();
             _renderer?.Dispose();
-            _overlays.Dispose(); // overlays
         }
         base.Dispose(disposing);
     }
@@ -250,7 +251,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         {
             try
             {
-                SceneDump.Write(dump, _scene, _renderer!.MappingFor(_scene), _overlays.Entries());
+                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -413,8 +414,12 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         var pp = GraphicsDevice.PresentationParameters;
         var sx = bounds.Width > 0 ? (float)pp.BackBufferWidth / bounds.Width : 1f;
         var sy = bounds.Height > 0 ? (float)pp.BackBufferHeight / bounds.Height : 1f;
-        return _renderer!.MappingFor(_scene).WindowToCanvas(new Vector2(x * sx, y * sy));
+        return Mapping.WindowToCanvas(new Vector2(x * sx, y * sy));
     }
+
+    /// <summary>The canvas on the back buffer through the scene's camera, as it is now.</summary>
+    private CanvasMapping Mapping =>
+        CanvasMapping.Of(_scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
     // The script's commands, each in the input phase of the frame it belongs to.
 

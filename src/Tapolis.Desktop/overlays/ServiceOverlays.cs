@@ -11,7 +11,7 @@ namespace Tapolis.Desktop.Overlays;
 /// screens, and the sign-in dialog, in that order from bottom to top. Each is open exactly while its
 /// client says so; the topmost open one takes all input.
 /// </summary>
-internal sealed class ServiceOverlays : IOverlay, IDisposable
+internal sealed class ServiceOverlays : IOverlay
 {
     public const string RootName = "Overlay";
 
@@ -28,7 +28,6 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
     private readonly (string Name, ModalPanel Panel)[] _panels;
     private ModalPanel? _lastTop;
     private Vector2 _pointer = new(-1, -1);
-    private OverlayPainter? _painter;
     private bool _drawnOpen;
     private readonly Pointer _scenePointer;
 
@@ -87,13 +86,10 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
 
     bool IOverlay.HandlePointer(OverlayPointer kind, Vector2 canvas, float wheel) => Pointer(kind, canvas);
 
-    void IOverlay.Draw(OverlayCanvas canvas)
+    void IOverlay.Draw(OverlayPainter painter)
     {
         _drawnOpen = IsOpen;
-        if (!_drawnOpen) return;
-        _painter ??= new OverlayPainter(canvas.Batch.GraphicsDevice);
-        _painter.Use(canvas.Batch, canvas.Mapping);
-        Draw(_painter, canvas.Time);
+        if (_drawnOpen) Draw(painter, painter.Time);
     }
 
     public bool Key(Keys key)
@@ -153,6 +149,4 @@ internal sealed class ServiceOverlays : IOverlay, IDisposable
             foreach (var entry in panel.Entries(path)) yield return entry;
         }
     }
-
-    public void Dispose() => _painter?.Dispose();
 }

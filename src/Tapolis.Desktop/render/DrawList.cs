@@ -6,6 +6,8 @@ namespace Tapolis.Desktop.Render;
 
 internal enum ItemKind : byte
 {
+    /// <summary>The topmost opaque screen's backdrop: a blend from <see cref="DrawItem.Color"/> at the top to <see cref="DrawItem.Accent"/>.</summary>
+    Backdrop,
     Fill,
     Panel,
     Bar,
@@ -17,7 +19,6 @@ internal enum ItemKind : byte
     Slider,
     ClipBegin,
     ClipEnd,
-    Popup,
     Art,
     Tier,
 }
@@ -33,23 +34,47 @@ internal enum TextRole : byte
     Popup,
 }
 
-/// <summary>One thing to draw, worked out when the scene last changed; only pointer state and time are read per frame.</summary>
-internal struct DrawItem
+/// <summary>How a control looks under the pointer this frame.</summary>
+internal enum PointerLook : byte
 {
-    public ItemKind Kind;
-    public SceneObject Obj;
-    public RectangleF Rect;
-    public Color Color;
-    public TextLayout? Text;
-    public TextRole Role;
-    public bool Centered;
+    Rest,
+    Hover,
+    Pressed,
+}
+
+/// <summary>
+/// One thing to draw, worked out when the scene last changed. A painter reads this, the item's
+/// <see cref="PointerLook"/> and the ambient clock, and nothing else: so two equal items with the same
+/// look draw the same pixels, which is what lets the renderer keep a picture that is still right.
+/// </summary>
+internal readonly record struct DrawItem
+{
+    public ItemKind Kind { get; init; }
+    public SceneObject Obj { get; init; }
+    public RectangleF Rect { get; init; }
+    public Color Color { get; init; }
+    /// <summary>A card's stripe; the backdrop's bottom colour.</summary>
+    public Color Accent { get; init; }
+    public TextLayout? Text { get; init; }
+    public TextRole Role { get; init; }
+    public bool Centered { get; init; }
     /// <summary>A long text in a tall box reads from the top, as a page does.</summary>
-    public bool FromTop;
+    public bool FromTop { get; init; }
     /// <summary>The button or slider this item belongs to, whose hover and press it shows.</summary>
-    public SceneObject? Control;
+    public SceneObject? Control { get; init; }
     /// <summary>For a clip: the list's visible share and position, for its scroll bar.</summary>
-    public float ThumbStart;
-    public float ThumbLength;
-    public bool Dimmed;
-    public int Number;
+    public float ThumbStart { get; init; }
+    public float ThumbLength { get; init; }
+    /// <summary>A card the player cannot afford yet.</summary>
+    public bool Dimmed { get; init; }
+    /// <summary>The bottom bar's button of the screen on show.</summary>
+    public bool Active { get; init; }
+    /// <summary>A button that takes no presses now.</summary>
+    public bool Disabled { get; init; }
+    /// <summary>A slider's position from 0 to 1; the coin's drawn size as a share of its own.</summary>
+    public float Value { get; init; }
+    /// <summary>For the backdrop: the sky with its clouds and hills.</summary>
+    public bool Outdoors { get; init; }
+    /// <summary>Moves by itself (city art, the coin's shine): drawn at the ambient clock.</summary>
+    public bool Ambient => Kind is ItemKind.Art or ItemKind.Coin;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapolis.Desktop.Overlays;
 
 namespace Tapolis.Desktop.Render;
 
@@ -19,6 +20,6 @@ internal interface IOverlay
     /// <summary>True when the overlay took the input, so the scene must not see it.</summary>
     bool HandlePointer(OverlayPointer kind, Vector2 canvas, float wheel);
 
-    /// <summary>Draws into the sprite batch of <paramref name="canvas"/>, which is begun.</summary>
-    void Draw(OverlayCanvas canvas);
+    /// <summary>Draws with the frame's painter, whose sprite batch is begun.</summary>
+    void Draw(OverlayPainter painter);
 }

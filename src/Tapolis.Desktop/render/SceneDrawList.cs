@@ -1,139 +1,119 @@
 using Microsoft.Xna.Framework;
-using Tapolis.Game.Platform;
-using RectangleF = System.Drawing.RectangleF;
 using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Loop;
+using Tapolis.Game.Platform;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Tapolis.Desktop.Render;
 
 /// <summary>
 /// What the scene looks like as a flat list of things to draw, in drawing order. It is worked out again
 /// only when the scene's version or the window's mapping changes: the head-up texts, a purchase or a
-/// screen change do that; an idle frame does not.
+/// screen change do that; an idle frame does not. Everything it knows comes from the layout's style and
+/// hints; it never guesses from names, colours or texts.
 /// </summary>
 internal sealed class SceneDrawList(TextLayouts texts)
 {
-    private const uint OutdoorColor = 0x9ED8FFFF;
-
-    // The bar's buttons and the screen each one leads to: the first whose screen shows is lit.
-    private static readonly (string Button, string Screen)[] NavTargets =
-    [
-        ("NavOptions", "Options"),
-        ("NavMap", "CityMap"),
-        ("NavUpgrades", "Upgrade"),
-        ("CityButton", "City"),
-        ("NavTap", "Click"),
-    ];
-
-    private readonly List<DrawItem> _items = new();
-    private readonly Dictionary<SceneObject, double> _coinPressedAt = new(ReferenceEqualityComparer.Instance);
+    private List<DrawItem> _items = new();
+    private List<DrawItem> _previous = new();
     private long _version = -1;
     private CanvasMapping _mapping;
-    private SceneObject? _activeNav;
     private Scene? _scene;
-    private long _textVersion;
 
     public IReadOnlyList<DrawItem> Items => _items;
-    public Color BackgroundTop { get; private set; } = Look.SkyTop;
-    public Color BackgroundBottom { get; private set; } = Look.SkyBottom;
-    public bool Outdoors { get; private set; }
 
     /// <summary>Whether anything on show moves by itself (the city art, the coin's shine).</summary>
     public bool Ambient { get; private set; }
 
     /// <summary>City art is on show, whose flags, neon and fountains move all the time.</summary>
     public bool AmbientArt { get; private set; }
-    public int Rebuilds { get; private set; }
 
-    public void Update(Scene scene, CanvasMapping mapping)
+    /// <summary>Counts the rebuilds that changed what is on show; equal lists keep it.</summary>
+    public long Generation { get; private set; }
+
+    /// <summary>Counts the rebuilds that changed more than texts in place (the head-up figures counting).</summary>
+    public long Structure { get; private set; }
+
+    /// <summary>Brings the list up to the scene and the mapping; true when what is on show changed.</summary>
+    public bool Update(Scene scene, CanvasMapping mapping)
     {
-        if (scene == _scene && scene.Version == _version && Same(mapping, _mapping)) return;
+        if (!IsStale(scene, mapping)) return false;
         _scene = scene;
         _version = scene.Version;
-        _textVersion = scene.TextVersion;
         _mapping = mapping;
+        (_previous, _items) = (_items, _previous);
+        _items.Clear();
         Rebuild(scene, mapping);
-        Rebuilds++;
+        if (Same(_items, _previous, out var onlyText)) return false;
+        if (!onlyText) Structure++;
+        Generation++;
+        return true;
     }
 
     public bool IsStale(Scene scene, CanvasMapping mapping) =>
         scene != _scene || scene.Version != _version || !Same(mapping, _mapping);
 
-    /// <summary>Whether every change since the list was worked out is a label's new text.</summary>
-    public bool OnlyTextChanged(Scene scene, CanvasMapping mapping) =>
-        scene == _scene && Same(mapping, _mapping) && scene.Version - _version == scene.TextVersion - _textVersion;
-
-    /// <summary>Whether a coin is still bouncing from a press.</summary>
-    public bool Animating(double now)
-    {
-        foreach (var at in _coinPressedAt.Values)
-            if (now - at < 0.2) return true;
-        return false;
-    }
-
-    /// <summary>0..1: how far into its bounce the coin is after its last press.</summary>
-    public float CoinPulse(SceneObject coin, float time)
-    {
-        if (!_coinPressedAt.TryGetValue(coin, out var at) || _scene is null) return 0f;
-        var t = (float)(_scene.Platform.Time.Time - at) / 0.16f;
-        return t is < 0f or > 1f ? 0f : 1f - t;
-    }
-
     private static bool Same(CanvasMapping a, CanvasMapping b) =>
         a.Viewport == b.Viewport && a.BackBufferWidth == b.BackBufferWidth && a.BackBufferHeight == b.BackBufferHeight;
 
+    // Equal item for item; or else, when every difference is a label's text, says so.
+    private static bool Same(List<DrawItem> now, List<DrawItem> before, out bool onlyText)
+    {
+        onlyText = false;
+        if (now.Count != before.Count) return false;
+        var same = true;
+        onlyText = true;
+        for (var i = 0; i < now.Count; i++)
+        {
+            if (now[i].Equals(before[i])) continue;
+            same = false;
+            if (now[i].Kind != ItemKind.Text || now[i] with { Text = before[i].Text } != before[i])
+            {
+                onlyText = false;
+                return false;
+            }
+        }
+        if (same) onlyText = false;
+        return same;
+    }
+
     private void Rebuild(Scene scene, CanvasMapping m)
     {
-        _items.Clear();
         var roots = scene.Root.Children;
 
-        // Everything under the topmost opaque screen is hidden by it: start there, with its colour as the backdrop.
+        // Everything under the topmost backdrop is hidden by it: start there.
         var first = 0;
         SceneObject? backdrop = null;
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            if (roots[i].Shown && roots[i].Get<LayoutRect>() is { Style: "screen" } screen && Look.Alpha(screen.Color) == 255
-                && screen.X <= 0 && screen.Y <= 0 && screen.Width >= CanvasMapping.CanvasWidth)
+            if (roots[i].Shown && roots[i].Get<LayoutRect>() is { Style: LayoutStyle.Screen, Backdrop: not Backdrop.None })
             {
                 first = i;
                 backdrop = roots[i];
                 break;
             }
         }
-        var color = backdrop?.Get<LayoutRect>()!.Color ?? OutdoorColor;
-        Outdoors = color == OutdoorColor;
-        if (Outdoors)
-        {
-            BackgroundTop = Look.SkyTop;
-            BackgroundBottom = Look.SkyBottom;
-        }
-        else
-        {
-            var c = Look.FromRgba(color);
-            BackgroundTop = Color.Lerp(c, Color.White, 0.45f);
-            BackgroundBottom = c;
-        }
-
-        _activeNav = null;
-        foreach (var (button, screenName) in NavTargets)
-        {
-            if (scene.Find(screenName) is { Visible: true })
-            {
-                _activeNav = scene.Find(button);
-                break;
-            }
-        }
-
         var viewport = new RectangleF(m.Viewport.X, m.Viewport.Y, m.Viewport.Width, m.Viewport.Height);
+        _items.Add(BackdropOf(backdrop?.Get<LayoutRect>(), backdrop ?? scene.Root, viewport));
+
         for (var i = first; i < roots.Count; i++) Visit(roots[i], m, null, viewport, backdrop);
         Ambient = false;
         AmbientArt = false;
         foreach (var it in _items)
         {
-            Ambient |= it.Kind is ItemKind.Art or ItemKind.Coin;
+            Ambient |= it.Ambient;
             AmbientArt |= it.Kind is ItemKind.Art;
         }
         texts.EndRebuild();
+    }
+
+    // With no backdrop on show at all, the outdoors stand in: the game never leaves the window empty.
+    private static DrawItem BackdropOf(LayoutRect? screen, SceneObject obj, RectangleF viewport)
+    {
+        var outdoors = screen is null || screen.Backdrop == Backdrop.Outdoors;
+        var bottom = outdoors ? Look.SkyBottom : Look.Of(screen!.Color);
+        var top = outdoors ? Look.SkyTop : Color.Lerp(bottom, Color.White, 0.45f);
+        return new DrawItem { Kind = ItemKind.Backdrop, Obj = obj, Rect = viewport, Color = top, Accent = bottom, Outdoors = outdoors };
     }
 
     private void Visit(SceneObject obj, CanvasMapping m, SceneObject? control, RectangleF clip, SceneObject? backdrop)
@@ -150,70 +130,74 @@ internal sealed class SceneDrawList(TextLayouts texts)
         var p = m.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
         var rect = new RectangleF(p.X, p.Y, p.Width, p.Height);
         // Scrolled out of its list: neither it nor its children can show.
-        if (!rect.IntersectsWith(clip) && layout.Style != "") return;
+        if (!rect.IntersectsWith(clip) && layout.Style != LayoutStyle.None) return;
 
         var isControl = obj.Get<Button>() is not null || obj.Get<Slider>() is not null;
         var item = new DrawItem { Obj = obj, Rect = rect, Control = control };
-        var s = m.ScaleY;
         switch (layout.Style)
         {
-            case "screen":
-                if (obj != backdrop && layout.Color != 0) Add(item, ItemKind.Fill, Look.FromRgba(layout.Color));
+            case LayoutStyle.Screen:
+                if (obj != backdrop && layout.Color != 0) Add(item with { Kind = ItemKind.Fill, Color = Look.Of(layout.Color) });
                 break;
-            case "panel":
-                Add(item, ItemKind.Panel, layout.Color != 0 ? Look.FromRgba(layout.Color) : Color.White);
+            case LayoutStyle.Panel:
+                Add(item with { Kind = ItemKind.Panel, Color = layout.Color != 0 ? Look.Of(layout.Color) : Color.White });
                 break;
-            case "bar":
-                Add(item, ItemKind.Bar, Look.Bar);
+            case LayoutStyle.Bar:
+                Add(item with { Kind = ItemKind.Bar, Color = Look.Bar });
                 break;
-            case "button":
-                Add(item, ItemKind.Button, Color.White);
+            case LayoutStyle.Button:
+                Add(item with { Kind = ItemKind.Button, Disabled = !Enabled(obj) });
                 break;
-            case "navbutton":
-                item.Dimmed = obj == _activeNav;
-                Add(item, ItemKind.NavButton, Color.White);
+            case LayoutStyle.NavButton:
+                Add(item with { Kind = ItemKind.NavButton, Active = layout.Active, Disabled = !Enabled(obj) });
                 break;
-            case "coin":
-                if (obj.Get<Button>() is { } coin && _coinPressedAt.TryAdd(obj, double.NegativeInfinity))
-                    coin.Pressed += () => _coinPressedAt[obj] = obj.Scene.Platform.Time.Time;
-                Add(item, ItemKind.Coin, Color.White);
+            case LayoutStyle.Coin:
+                Add(item with { Kind = ItemKind.Coin, Value = layout.Scale });
                 break;
-            case "card":
-                item.Dimmed = layout.Dimmed;
-                item.Number = int.TryParse(obj.Name.AsSpan(3), out var n) ? n : 0;
-                Add(item, ItemKind.Card, Color.White);
+            case LayoutStyle.Card:
+                Add(item with
+                {
+                    Kind = ItemKind.Card,
+                    Dimmed = layout.Dimmed,
+                    Accent = layout.Dimmed ? Look.CardStripeDimmed : Look.Of(layout.Accent),
+                });
                 break;
-            case "slider":
-                Add(item, ItemKind.Slider, Color.White);
+            case LayoutStyle.Slider:
+                Add(item with { Kind = ItemKind.Slider, Value = SliderShare(obj.Get<Slider>()) });
                 break;
-            case "building":
-            case "scenery":
-                Add(item, ItemKind.Art, layout.Color != 0 ? Look.FromRgba(layout.Color) : Color.Transparent);
+            case LayoutStyle.Building:
+            case LayoutStyle.Scenery:
+                Add(item with { Kind = ItemKind.Art, Color = layout.Color != 0 ? Look.Of(layout.Color) : Color.Transparent });
                 break;
-            case "tier":
-                Add(item, ItemKind.Tier, Look.TierBadge);
+            case LayoutStyle.Tier:
+                Add(item with { Kind = ItemKind.Tier, Color = Look.TierBadge });
                 break;
         }
 
-        AddText(obj, layout, rect, control, s);
+        AddText(obj, layout, rect, control, m.ScaleY);
 
         if (isControl) control = obj;
         if (layout.Scrolls)
         {
             var view = RectangleF.Intersect(clip, rect);
-            Add(new DrawItem { Obj = obj, Rect = view }, ItemKind.ClipBegin, Color.White);
+            Add(new DrawItem { Kind = ItemKind.ClipBegin, Obj = obj, Rect = view });
             foreach (var child in obj.Children) Visit(child, m, control, view, backdrop);
             var content = Scrolling.ContentHeight(layout);
-            var end = new DrawItem { Obj = obj, Rect = rect, ThumbLength = 1f };
-            if (content > layout.Height)
-            {
-                end.ThumbLength = layout.Height / content;
-                end.ThumbStart = layout.ScrollOffset / content;
-            }
-            Add(end, ItemKind.ClipEnd, Color.White);
+            var end = new DrawItem { Kind = ItemKind.ClipEnd, Obj = obj, Rect = rect, ThumbLength = 1f };
+            if (content > layout.Height) end = end with { ThumbLength = layout.Height / content, ThumbStart = layout.ScrollOffset / content };
+            Add(end);
             return;
         }
         foreach (var child in obj.Children) Visit(child, m, control, clip, backdrop);
+    }
+
+    private static bool Enabled(SceneObject obj) => obj.Get<Button>()?.Interactable ?? true;
+
+    private static float SliderShare(Slider? slider)
+    {
+        if (slider is null) return 0f;
+        var range = slider.MaxValue - slider.MinValue;
+        return range > 0 ? (slider.Value - slider.MinValue) / range : 0f;
     }
 
     private void AddText(SceneObject obj, LayoutRect layout, RectangleF rect, SceneObject? control, float s)
@@ -221,30 +205,30 @@ internal sealed class SceneDrawList(TextLayouts texts)
         var text = obj.Get<TextLabel>()?.Text ?? (obj.Get<RichTextLabel>()?.Text is { } rich ? SceneRenderer.StripMarkup(rich) : null);
         if (string.IsNullOrEmpty(text) || rect.Width < 2 || rect.Height < 2) return;
 
-        var controlStyle = control?.Get<LayoutRect>()?.Style;
+        var controlLayout = control?.Get<LayoutRect>();
         var role = layout.Style switch
         {
-            "title" => TextRole.Title,
-            "tier" => TextRole.Tier,
-            "popup" => TextRole.Popup,
-            _ => controlStyle switch
+            LayoutStyle.Title => TextRole.Title,
+            LayoutStyle.Tier => TextRole.Tier,
+            LayoutStyle.Popup => TextRole.Popup,
+            _ => controlLayout?.Style switch
             {
-                "coin" => TextRole.OnCoin,
-                "card" => TextRole.OnCard,
-                "button" or "navbutton" => TextRole.OnButton,
+                LayoutStyle.Coin => TextRole.OnCoin,
+                LayoutStyle.Card => TextRole.OnCard,
+                LayoutStyle.Button or LayoutStyle.NavButton => TextRole.OnButton,
                 _ => TextRole.Plain,
             },
         };
-        var dimmed = control?.Get<LayoutRect>()?.Dimmed == true;
-        var enabled = control?.Get<Button>()?.Interactable ?? true;
+        var dimmed = controlLayout?.Dimmed == true;
+        var enabled = control is null || Enabled(control);
         var color = role switch
         {
-            TextRole.OnButton => enabled ? Color.White : new Color(250, 250, 250),
+            TextRole.OnButton => enabled ? Look.OnButton : Look.OnButtonDisabled,
             TextRole.OnCoin => Look.CoinInk,
             TextRole.OnCard => dimmed ? Look.Faded : Look.Ink,
-            TextRole.Tier => text.Contains("none", StringComparison.Ordinal) ? Look.Muted : Look.Ink,
-            TextRole.Popup => Look.FromRgba(layout.Color == 0 ? 0xFFD23FFFu : layout.Color),
-            _ => layout.Color != 0 ? Look.FromRgba(layout.Color) : Look.Ink,
+            TextRole.Tier => layout.Placeholder ? Look.Muted : Look.Ink,
+            TextRole.Popup => Look.Of(layout.Color == 0 ? Game.Design.ColorTokens.PopupGold : layout.Color),
+            _ => layout.Color != 0 ? Look.Of(layout.Color) : Look.Ink,
         };
 
         var box = rect;
@@ -260,22 +244,30 @@ internal sealed class SceneDrawList(TextLayouts texts)
 
         var size = layout.FontSize > 0 ? layout.FontSize * s : MathF.Min(rect.Height * 0.5f, 40 * s);
         var fitted = texts.Fit(text, size, box.Width, box.Height);
-        var item = new DrawItem
+        var centred = role switch
         {
+            TextRole.OnCard => false,
+            TextRole.Plain or TextRole.Title => layout.Align switch
+            {
+                TextAlign.Left => false,
+                TextAlign.Centre => true,
+                _ => Symmetric(obj, layout),
+            },
+            _ => true,
+        };
+        Add(new DrawItem
+        {
+            Kind = ItemKind.Text,
             Obj = obj,
             Rect = box,
             Text = fitted,
             Role = role,
             Control = control,
-            Centered = role switch
-            {
-                TextRole.OnCard => false,
-                TextRole.Plain or TextRole.Title => Symmetric(obj, layout) && !text.Contains("\n- ", StringComparison.Ordinal),
-                _ => true,
-            },
-        };
-        item.FromTop = role == TextRole.Plain && fitted.Lines.Length >= 4 && fitted.Size.Y * 1.6f < box.Height;
-        Add(item, ItemKind.Text, color);
+            Color = color,
+            Centered = centred,
+            Disabled = !enabled,
+            FromTop = role == TextRole.Plain && fitted.Lines.Length >= 4 && fitted.Size.Y * 1.6f < box.Height,
+        });
     }
 
     // A label placed in the middle of its parent reads best centred; one placed against an edge, from that edge.
@@ -288,10 +280,17 @@ internal sealed class SceneDrawList(TextLayouts texts)
         return MathF.Abs(left - right) <= 2f;
     }
 
-    private void Add(DrawItem item, ItemKind kind, Color color)
+    private void Add(in DrawItem item) => _items.Add(item);
+
+    /// <summary>How an item's control looks with the pointer where it is: the one rule every painter follows.</summary>
+    public static PointerLook LookOf(in DrawItem it, SceneObject? hovered, SceneObject? held)
     {
-        item.Kind = kind;
-        item.Color = color;
-        _items.Add(item);
+        var control = it.Kind is ItemKind.Button or ItemKind.NavButton or ItemKind.Card or ItemKind.Coin or ItemKind.Slider ? it.Obj
+            : it is { Kind: ItemKind.Text, Role: TextRole.OnButton or TextRole.OnCard } ? it.Control
+            : null;
+        if (control is null || it.Disabled) return PointerLook.Rest;
+        if (it.Kind == ItemKind.Slider) return held == control ? PointerLook.Pressed : hovered == control ? PointerLook.Hover : PointerLook.Rest;
+        if (held == control && hovered == control) return PointerLook.Pressed;
+        return hovered == control && held is null ? PointerLook.Hover : PointerLook.Rest;
     }
 }

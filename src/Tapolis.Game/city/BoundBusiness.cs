@@ -79,6 +79,8 @@ internal sealed class BoundBusiness
     {
         _tiers[k].Apply();
         _label!.Text = _labelTexts[k];
+        // The designers' "none" stood in until now.
+        if (_label.Owner.Get<LayoutRect>() is { } rect) rect.Placeholder = false;
     }
 }
 

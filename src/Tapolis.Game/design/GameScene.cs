@@ -80,6 +80,8 @@ public static class GameScene
         var offers = controllerObject.Add(new CityStageOffers { Controller = click });
         behaviours["CityStageOffers"] = offers;
         controllerObject.Add(new UpgradeCardDimmer { Controller = click });
+        Require(scene, "TapButton").Add(new CoinBounce());
+        Require(scene, "BottomBar").Add(new NavLights());
         behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
         var toasts = Require(scene, "Toast").Add(new Toasts());
@@ -122,7 +124,11 @@ public static class GameScene
         {
             FontSize = node.FontSize,
             Color = node.Color,
-            Scrolls = node.Style == "scroll",
+            Scrolls = node.Style == LayoutStyle.Scroll,
+            Backdrop = node.Backdrop,
+            Accent = node.Accent,
+            Placeholder = node.Placeholder,
+            Align = node.Align,
             PointerTarget = node.PointerTarget,
         });
         switch (node.Widget)
@@ -139,7 +145,7 @@ public static class GameScene
             case Widget.Button:
                 obj.Add(new Button());
                 var caption = obj.AddChild(LayoutNode.CaptionOf(node.Name));
-                caption.Add(new LayoutRect(0, 0, node.Width, node.Height, "label") { FontSize = node.FontSize });
+                caption.Add(new LayoutRect(0, 0, node.Width, node.Height, LayoutStyle.Label) { FontSize = node.FontSize });
                 caption.Add(new TextLabel(node.Text));
                 break;
         }
@@ -154,7 +160,7 @@ public static class GameScene
         var template = controller.AddChild("TextPopUp", shown: false);
         // Green rather than gold, so the text stands out against the coin it rises from.
         // Pop-ups rise over the coin while the player keeps tapping it: they must not catch those taps.
-        template.Add(new LayoutRect(0, 0, 220, 70, "popup") { FontSize = 48, Color = 0x3BD16FFF, PointerTarget = false });
+        template.Add(new LayoutRect(0, 0, 220, 70, LayoutStyle.Popup) { FontSize = 48, Color = ColorTokens.PopupGreen, PointerTarget = false });
         template.Add(new TextLabel("+$"));
         return template;
     }

@@ -118,6 +118,19 @@ public static class SceneBindings
     }
 
     /// <summary>The objects that each belong to one city stage, and the stage they are offered at.</summary>
+    /// <summary>
+    /// The bottom bar's buttons and the screen each leads to, in the order they are asked: the first whose
+    /// screen is on show is lit. Options and the map lie over the tap screen, so they come first.
+    /// </summary>
+    public static IReadOnlyList<(string Button, string Screen)> NavLights { get; } = new[]
+    {
+        ("NavOptions", "Options"),
+        ("NavMap", "CityMap"),
+        ("NavUpgrades", "Upgrade"),
+        ("CityButton", "City"),
+        ("NavTap", "Click"),
+    };
+
     public static IReadOnlyList<(string Offer, int Stage)> CityStageOffers { get; } = new[]
     {
         ("CityBuyOffer", 0),

@@ -1,5 +1,9 @@
+using System.Globalization;
+using Tapolis.Game.City;
 using Tapolis.Game.Core;
+using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
+using static Tapolis.Game.Design.ColorTokens;
 
 namespace Tapolis.Game.Design;
 
@@ -24,15 +28,6 @@ public static class SceneLayout
     /// <summary>The screens end where the bottom bar begins.</summary>
     public const float BarTop = 970f;
 
-    // 0xRRGGBBAA
-    private const uint Sky = 0x9ED8FFFF;
-    private const uint Paper = 0xF4EFE4FF;
-    private const uint Cool = 0xE8F0F7FF;
-    private const uint Card = 0xFFFFFFF2;
-    private const uint Ink = 0x1F2A37FF;
-    private const uint Muted = 0x5B6B7BFF;
-    private const uint Gold = 0xFFC83DFF;
-    private const uint Dusk = 0x0B1420B4;
 
     private static readonly Lazy<IReadOnlyList<LayoutNode>> _roots = new(Build);
 
@@ -46,8 +41,9 @@ public static class SceneLayout
         CityMapScreen(),
         BuildingLevelScreen(),
         OptionsScreen(),
-        TextScreen("Credits", "Credits", CreditsText, "CreditsClose"),
-        TextScreen("Update", "What's new", UpdateNotesText, "UpdateClose"),
+        TextScreen("Credits", "Credits", CreditsText, "CreditsClose", TextAlign.Auto),
+        // A list reads from the left, item under item.
+        TextScreen("Update", "What's new", UpdateNotesText, "UpdateClose", TextAlign.Left),
         Hud(),
         BottomBar(),
         CityBuyDialog(),
@@ -58,17 +54,17 @@ public static class SceneLayout
 
     // ---- the tap screen, with the city view in the same place ----
 
-    private static LayoutNode MainScreen() => Screen("Main", Sky, shown: true,
+    private static LayoutNode MainScreen() => Screen("Main", Sky, shown: true, Backdrop.Outdoors,
         Container("Click", 0, 0, CanvasWidth, BarTop,
-            new LayoutNode("CityBuy", 60, 120, 420, 64, "panel")
+            new LayoutNode("CityBuy", 60, 120, 420, 64, LayoutStyle.Panel)
             {
                 Color = Gold,
                 Shown = false,
                 Children = new[] { Label("CityBuyText", 0, 0, 420, 64, "Mayor of Tapolis", 30) },
             },
-            new LayoutNode("TapButton", 710, 190, 500, 500, "coin") { Widget = Widget.Button, Text = "$", FontSize = 220 },
+            new LayoutNode("TapButton", 710, 190, 500, 500, LayoutStyle.Coin) { Widget = Widget.Button, Text = "$", FontSize = 220 },
             Label("TapHint", 610, 710, 700, 50, "Tap the coin to earn dollars", 30, Muted),
-            new LayoutNode("AfkCard", 60, 600, 520, 270, "panel")
+            new LayoutNode("AfkCard", 60, 600, 520, 270, LayoutStyle.Panel)
             {
                 Color = Card,
                 Children = new[]
@@ -80,7 +76,7 @@ public static class SceneLayout
             },
             // The gold frame is the sponsor's mark: it goes while a video is on its way and comes back
             // with a reward, while the button itself always stays to show what is happening.
-            new LayoutNode("ButtonAds", 1330, 590, 540, 290, "panel")
+            new LayoutNode("ButtonAds", 1330, 590, 540, 290, LayoutStyle.Panel)
             {
                 Color = Gold,
                 Children = new[] { Label("ButtonAdsText", 20, 14, 500, 40, "Sponsor bonus", 28, Ink) },
@@ -88,37 +84,37 @@ public static class SceneLayout
             Button("BtnReward", 1360, 660, 480, 190, "Get 3x dollars \n(max 2 per hour)", 34)),
         CityView());
 
-    private static LayoutNode CityView() => new LayoutNode("City", 0, 0, CanvasWidth, BarTop, "")
+    private static LayoutNode CityView() => new LayoutNode("City", 0, 0, CanvasWidth, BarTop, LayoutStyle.None)
     {
         Shown = false,
         Children = new[]
         {
-            new LayoutNode("Big", 0, HudHeight, CanvasWidth, BarTop - HudHeight, "scenery") { Color = 0xBFE7FFFF, Shown = false },
-            new LayoutNode("Medium", 0, 560, CanvasWidth, 260, "scenery") { Color = 0x9BD08AFF, Shown = false },
-            new LayoutNode("Small", 0, 800, CanvasWidth, BarTop - 800, "scenery") { Color = 0x6DB35AFF, Shown = false },
+            new LayoutNode("Big", 0, HudHeight, CanvasWidth, BarTop - HudHeight, LayoutStyle.Scenery) { Color = CitySky, Shown = false },
+            new LayoutNode("Medium", 0, 560, CanvasWidth, 260, LayoutStyle.Scenery) { Color = CityHills, Shown = false },
+            new LayoutNode("Small", 0, 800, CanvasWidth, BarTop - 800, LayoutStyle.Scenery) { Color = CityGround, Shown = false },
             Container("SmallCity", 0, 0, CanvasWidth, BarTop,
-                new LayoutNode("smallcity", 160, 300, 1600, 560, "scenery") { Color = 0xD9C9A8FF, Shown = false },
+                new LayoutNode("smallcity", 160, 300, 1600, 560, LayoutStyle.Scenery) { Color = SmallCityLot, Shown = false },
                 Panel("CitySmall", 560, 200, 800, 84, Card,
                     Label("CitySmallText", 20, 0, 760, 84, "Welcome to your small city! Every business you grow adds to it.", 26)),
                 Panel("CityHallmediummedium", 1400, 200, 480, 300, Card,
                     Label("MediumCityOfferTitle", 24, 16, 432, 44, "A medium city", 32),
-                    Label("MediumCityOfferText", 24, 64, 432, 80, "Eleven businesses at level 10\nand more than $50001 in hand", 24, Muted),
+                    Label("MediumCityOfferText", 24, 64, 432, 80, $"{Capitalised(Words(RequiredCount))} businesses at level {RequiredLevel}\nand more than {Dollars(CityStages.DollarsAbove)} in hand", 24, Muted),
                     Button("GetMediumCityButton", 24, 152, 432, 64, "Get medium city", 28),
                     Button("CityHallButton", 24, 224, 432, 60, "Requirements", 26))),
-            new LayoutNode("MediumCity2", 0, 0, CanvasWidth, BarTop, "")
+            new LayoutNode("MediumCity2", 0, 0, CanvasWidth, BarTop, LayoutStyle.None)
             {
                 Shown = false,
                 Children = new[]
                 {
-                    new LayoutNode("MediumCity", 60, 220, 1800, 640, "scenery") { Color = 0xC9B99BFF, Shown = false },
-                    new LayoutNode("MediumCityUpgradeList", 1400, 200, 480, 220, "panel")
+                    new LayoutNode("MediumCity", 60, 220, 1800, 640, LayoutStyle.Scenery) { Color = MediumCityLot, Shown = false },
+                    new LayoutNode("MediumCityUpgradeList", 1400, 200, 480, 220, LayoutStyle.Panel)
                     {
                         Color = Card,
                         Shown = false,
                         Children = new[]
                         {
                             Label("MediumCityUpgradeListTitle", 24, 16, 432, 44, "Medium city", 32),
-                            Label("MediumCityUpgradeListText", 24, 66, 432, 130, "Eleven thriving businesses.\nKeep buying: every tier\nadds to the skyline.", 24, Muted),
+                            Label("MediumCityUpgradeListText", 24, 66, 432, 130, $"{Capitalised(Words(RequiredCount))} thriving businesses.\nKeep buying: every tier\nadds to the skyline.", 24, Muted),
                         },
                     },
                 },
@@ -159,11 +155,12 @@ public static class SceneLayout
             var x = index % CardColumns * (CardWidth + CardGap);
             var y = top + index / CardColumns * (CardHeight + CardGap);
             // The caption is the controller's to write; until it starts the card shows the business.
-            list.Add(new LayoutNode("btn" + n, x, y, CardWidth, CardHeight, "card")
+            list.Add(new LayoutNode("btn" + n, x, y, CardWidth, CardHeight, LayoutStyle.Card)
             {
                 Widget = Widget.Button,
                 Text = UpgradeCatalogue.Get(n).Name.Trim(),
                 FontSize = 25,
+                Accent = n <= Jobs ? CardJob : CardBusiness,
                 Children = new[]
                 {
                     Label(BuyAmount.CardTextName(n), 0, CardHeight - CardFootHeight - 6, CardWidth, CardFootHeight, "", 22, Muted),
@@ -172,13 +169,13 @@ public static class SceneLayout
         }
         var selectors = BuyAmount.Choices.Select((amount, i) =>
             Button(BuyAmount.SelectorName(amount), 1180 + i * 176, 108, 160, 62, amount == BuyAmount.Max ? "Max" : "x" + amount, 28));
-        return Screen("Upgrade", Paper, shown: false,
+        return Screen("Upgrade", Paper, shown: false, Backdrop.Plain,
             new[]
             {
                 Title("UpgradeTitle", 40, 104, 700, 70, "Upgrades"),
                 Label("BuyAmountCaption", 880, 108, 280, 62, "Buy at a time", 26, Muted),
             }.Concat(selectors).Append(
-            new LayoutNode("UpgradeList", 40, 180, 1840, BarTop - 190, "scroll") { Children = list }).ToArray());
+            new LayoutNode("UpgradeList", 40, 180, 1840, BarTop - 190, LayoutStyle.Scroll) { Children = list }).ToArray());
     }
 
     // ---- the full city map ----
@@ -186,12 +183,12 @@ public static class SceneLayout
     private static LayoutNode CityMapScreen()
     {
         var buildings = CityMapLayout.Placed()
-            .Select(p => new LayoutNode(p.Piece.Name, p.X, p.Y, p.Piece.Width, p.Piece.Height, "building") { Shown = false })
+            .Select(p => new LayoutNode(p.Piece.Name, p.X, p.Y, p.Piece.Width, p.Piece.Height, LayoutStyle.Building) { Shown = false })
             .ToArray();
-        return Screen("CityMap", Sky, shown: false,
-            new LayoutNode("CityMapBackdrop", 0, HudHeight, CityMapLayout.MapWidth, CityMapLayout.MapHeight, "scenery")
+        return Screen("CityMap", Sky, shown: false, Backdrop.Outdoors,
+            new LayoutNode("CityMapBackdrop", 0, HudHeight, CityMapLayout.MapWidth, CityMapLayout.MapHeight, LayoutStyle.Scenery)
             {
-                Color = 0x8CCB6EFF,
+                Color = MapGround,
                 Children = buildings,
             },
             Label("CityMapHint", 40, HudHeight + CityMapLayout.MapHeight + 4, 1300, 44, "Every business you grow builds up its own lot.", 26, Muted),
@@ -225,21 +222,21 @@ public static class SceneLayout
             cells.Add(Panel(label + "Cell", x, y, cellW, cellH, Card,
                 Label(label + "Name", 18, 8, 250, cellH - 16, UpgradeCatalogue.Get(upgrade).Name.Trim(), 26),
                 // The scene's text until the business reaches its first tier.
-                new LayoutNode(label, 276, 6, 150, cellH - 12, "tier") { Widget = Widget.Label, Text = "Tier\n\nnone", FontSize = 24, Color = Ink }));
+                new LayoutNode(label, 276, 6, 150, cellH - 12, LayoutStyle.Tier) { Widget = Widget.Label, Text = "Tier\n\nnone", FontSize = 24, Color = Ink, Placeholder = true }));
         }
-        return Screen("BuildingMapLevel", Paper, shown: false, cells.ToArray());
+        return Screen("BuildingMapLevel", Paper, shown: false, Backdrop.Plain, cells.ToArray());
     }
 
     // ---- options, credits, update notes ----
 
-    private static LayoutNode OptionsScreen() => Screen("Options", Cool, shown: false,
+    private static LayoutNode OptionsScreen() => Screen("Options", Cool, shown: false, Backdrop.Plain,
         Title("OptionsTitle", 60, 100, 1000, 70, "Options"),
         Panel("VolumeCard", 60, 200, 880, 340, Card,
             Label("VolumeTitle", 40, 24, 800, 50, "Sound", 34),
             Label("MusicLabel", 40, 110, 200, 50, "Music", 30),
-            new LayoutNode("MusicVolumeSlider", 260, 115, 560, 40, "slider") { Widget = Widget.Slider },
+            new LayoutNode("MusicVolumeSlider", 260, 115, 560, 40, LayoutStyle.Slider) { Widget = Widget.Slider },
             Label("EffectsLabel", 40, 220, 200, 50, "Effects", 30),
-            new LayoutNode("EffectsVolumeSlider", 260, 225, 560, 40, "slider") { Widget = Widget.Slider }),
+            new LayoutNode("EffectsVolumeSlider", 260, 225, 560, 40, LayoutStyle.Slider) { Widget = Widget.Slider }),
         Panel("sign2", 980, 200, 880, 340, Card,
             Label("AccountTitle", 40, 24, 800, 50, "Account", 34),
             Button("signInButton", 40, 100, 340, 80, "Sign in", 30),
@@ -253,17 +250,17 @@ public static class SceneLayout
         Panel("PowerCard", 60, 770, 1800, 150, Card,
             Button("LowPowerButton", 40, 35, 880, 80, "Low power when in background: On", 30)));
 
-    private static LayoutNode TextScreen(string name, string title, string text, string close) => Screen(name, Cool, shown: false,
+    private static LayoutNode TextScreen(string name, string title, string text, string close, TextAlign align) => Screen(name, Cool, shown: false, Backdrop.Plain,
         Title(name + "Title", 60, 100, 1200, 70, title),
         Panel(name + "Card", 60, 190, 1800, 640, Card,
-            Label(name + "Text", 40, 30, 1720, 580, text, 30)),
+            Label(name + "Text", 40, 30, 1720, 580, text, 30) with { Align = align }),
         Button(close, 1560, 850, 300, 80, "Back", 30));
 
     private const string CreditsText =
         "Tapolis\n\n" +
         "Game design, code and art: the Tapolis team\n" +
         "Music and sound effects: made in code by the game itself\n" +
-        "Built with MonoGame, Myra and FontStashSharp\n\n" +
+        "Built with MonoGame and FontStashSharp; text set in Inter and Noto\n\n" +
         "Thank you for playing, and for building a city one tap at a time!";
 
     private const string UpdateNotesText =
@@ -287,7 +284,7 @@ public static class SceneLayout
     private static LayoutNode BottomBar()
     {
         const float w = 366f, h = 90f, step = 382f, top = 10f;
-        return new LayoutNode("BottomBar", 0, BarTop, CanvasWidth, CanvasHeight - BarTop, "bar")
+        return new LayoutNode("BottomBar", 0, BarTop, CanvasWidth, CanvasHeight - BarTop, LayoutStyle.Bar)
         {
             Children = new[]
             {
@@ -304,51 +301,65 @@ public static class SceneLayout
 
     private static LayoutNode CityBuyDialog() => Dialog("CityBuyMenu", 610, 290, 700, 440,
         Title("CityBuyTitle", 40, 30, 620, 70, "Buy a small city"),
-        Label("CityBuyMenuText", 40, 110, 620, 130, "Found your own small city for $50000.\nYou need more than $50001 in hand.", 28, Muted),
+        Label("CityBuyMenuText", 40, 110, 620, 130, $"Found your own small city for {Dollars(CityStages.SmallCityPrice)}.\nYou need more than {Dollars(CityStages.DollarsAbove)} in hand.", 28, Muted),
         Label("CityBuyMissing", 40, 236, 620, 48, "", 28),
-        Button("BuyCityButton", 40, 300, 360, 90, "Buy for $50000", 30),
+        Button("BuyCityButton", 40, 300, 360, 90, $"Buy for {Dollars(CityStages.SmallCityPrice)}", 30),
         Button("CityBuyMenuClose", 420, 300, 240, 90, "Not now", 30));
 
     private static LayoutNode CityHallDialog() => Dialog("CityHallMedium", 560, 130, 800, 800,
         Title("CityHallTitle", 40, 24, 720, 70, "Medium city requirements"),
-        Label("CityHallNames", 40, 110, 420, 480, string.Join("\n", Enumerable.Range(5, 11).Select(n => UpgradeCatalogue.Get(n).Name.Trim())), 28),
+        Label("CityHallNames", 40, 110, 420, 480, string.Join("\n", Enumerable.Range(CityStages.FirstRequiredUpgrade, RequiredCount).Select(n => UpgradeCatalogue.Get(n).Name.Trim())), 28),
         // The levels, then each against its goal on the same lines.
         Label("CityHallText", 470, 110, 90, 480, "", 28),
         Label("CityHallMarks", 570, 110, 200, 480, "", 28),
         Label("CityHallDollars", 40, 596, 720, 44, "", 26),
-        Label("CityHallNote", 40, 642, 720, 40, "Each needs level 10 or more.", 24, Muted),
+        Label("CityHallNote", 40, 642, 720, 40, $"Each needs level {RequiredLevel} or more.", 24, Muted),
         Button("CityHallClose", 250, 696, 300, 80, "Close", 30));
 
     private static LayoutNode WelcomeBackDialog() => Dialog("AfkMoney", 560, 230, 800, 560,
         Title("AfkMoneyTitle", 40, 30, 720, 70, "Welcome back!"),
-        new LayoutNode("timetext", 40, 120, 720, 120, "label") { Widget = Widget.RichLabel, Text = "Welcome to Tapolis!", FontSize = 30, Color = Ink },
+        new LayoutNode("timetext", 40, 120, 720, 120, LayoutStyle.Label) { Widget = Widget.RichLabel, Text = "Welcome to Tapolis!", FontSize = 30, Color = Ink },
         Label("CoinsAfk", 40, 260, 720, 120, "Dollars keep coming in while you are away.", 30),
         Button("AfkMoneyClose", 250, 430, 300, 90, "Continue", 32));
 
     // Confirmations float above everything, dialogs included, and never catch a press.
     private static LayoutNode ToastStrip() =>
-        new LayoutNode("Toast", 560, 870, 800, 76, "panel")
+        new LayoutNode("Toast", 560, 870, 800, 76, LayoutStyle.Panel)
         {
             Color = Ink,
             Shown = false,
             PointerTarget = false,
-            Children = new[] { Label("ToastText", 20, 0, 760, 76, "", 28, 0xFFFFFFFF) },
+            Children = new[] { Label("ToastText", 20, 0, 760, 76, "", 28, White) },
         };
+
+    // ---- texts from the rules they describe ----
+
+    private const int RequiredCount = CityStages.LastRequiredUpgrade - CityStages.FirstRequiredUpgrade + 1;
+    private const int RequiredLevel = (int)CityStages.LevelAbove + 1;
+
+    private static string Dollars(double amount) => "$" + amount.ToString("0", CultureInfo.InvariantCulture);
+
+    private static readonly string[] SmallNumbers =
+        ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve"];
+
+    private static string Words(int n) => n >= 0 && n < SmallNumbers.Length ? SmallNumbers[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Capitalised(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
 
     // ---- building blocks ----
 
-    private static LayoutNode Screen(string name, uint color, bool shown, params LayoutNode[] children) =>
-        new(name, 0, 0, CanvasWidth, BarTop, "screen") { Color = color, Shown = shown, Children = children };
+    private static LayoutNode Screen(string name, uint color, bool shown, Backdrop backdrop, params LayoutNode[] children) =>
+        new(name, 0, 0, CanvasWidth, BarTop, LayoutStyle.Screen) { Color = color, Shown = shown, Backdrop = backdrop, Children = children };
 
     private static LayoutNode Container(string name, float x, float y, float w, float h, params LayoutNode[] children) =>
-        new(name, x, y, w, h, "") { Children = children };
+        new(name, x, y, w, h, LayoutStyle.None) { Children = children };
 
     private static LayoutNode Panel(string name, float x, float y, float w, float h, uint color, params LayoutNode[] children) =>
-        new(name, x, y, w, h, "panel") { Color = color, Children = children };
+        new(name, x, y, w, h, LayoutStyle.Panel) { Color = color, Children = children };
 
     // A dialog dims everything under it, bottom bar included, and keeps presses from reaching it.
     private static LayoutNode Dialog(string name, float x, float y, float w, float h, params LayoutNode[] children) =>
-        new(name, 0, 0, CanvasWidth, CanvasHeight, "screen")
+        new(name, 0, 0, CanvasWidth, CanvasHeight, LayoutStyle.Screen)
         {
             Color = Dusk,
             Shown = false,
@@ -356,14 +367,14 @@ public static class SceneLayout
         };
 
     private static LayoutNode Label(string name, float x, float y, float w, float h, string text, float size, uint color = Ink) =>
-        new(name, x, y, w, h, "label") { Widget = Widget.Label, Text = text, FontSize = size, Color = color };
+        new(name, x, y, w, h, LayoutStyle.Label) { Widget = Widget.Label, Text = text, FontSize = size, Color = color };
 
     private static LayoutNode Title(string name, float x, float y, float w, float h, string text) =>
-        new(name, x, y, w, h, "title") { Widget = Widget.Label, Text = text, FontSize = 52, Color = Ink };
+        new(name, x, y, w, h, LayoutStyle.Title) { Widget = Widget.Label, Text = text, FontSize = 52, Color = Ink };
 
     private static LayoutNode Button(string name, float x, float y, float w, float h, string text, float size) =>
-        new(name, x, y, w, h, "button") { Widget = Widget.Button, Text = text, FontSize = size };
+        new(name, x, y, w, h, LayoutStyle.Button) { Widget = Widget.Button, Text = text, FontSize = size };
 
     private static LayoutNode NavButton(string name, float x, float y, float w, float h, string text) =>
-        new(name, x, y, w, h, "navbutton") { Widget = Widget.Button, Text = text, FontSize = 32 };
+        new(name, x, y, w, h, LayoutStyle.NavButton) { Widget = Widget.Button, Text = text, FontSize = 32 };
 }

@@ -1,13 +1,65 @@
 namespace Tapolis.Game.Platform;
 
+/// <summary>The look the renderer gives an object; <see cref="None"/> is a plain container that draws nothing.</summary>
+public enum LayoutStyle : byte
+{
+    None,
+    /// <summary>A whole screen: a backdrop when it says so, else a fill in its colour (a dialog's dimming).</summary>
+    Screen,
+    Panel,
+    /// <summary>The bottom bar's strip.</summary>
+    Bar,
+    Button,
+    /// <summary>A button of the bottom bar; the one whose screen is on show is lit.</summary>
+    NavButton,
+    /// <summary>The tap coin.</summary>
+    Coin,
+    /// <summary>An upgrade card, with a stripe in its accent colour.</summary>
+    Card,
+    Slider,
+    /// <summary>A building of the city map, drawn by the city art after its name.</summary>
+    Building,
+    /// <summary>Scenery drawn by the city art after its name, with its colour to fall back on.</summary>
+    Scenery,
+    /// <summary>A business's tier badge on the building-level screen.</summary>
+    Tier,
+    Label,
+    Title,
+    /// <summary>A floating text over the coin.</summary>
+    Popup,
+    /// <summary>A list whose children scroll.</summary>
+    Scroll,
+}
+
+/// <summary>What a whole screen shows behind its content.</summary>
+public enum Backdrop : byte
+{
+    /// <summary>Not a backdrop: whatever is under it shows through where it is clear.</summary>
+    None,
+    /// <summary>Its colour, lighter towards the top, hides every screen under it.</summary>
+    Plain,
+    /// <summary>The sky, with clouds, hills and ground, hides every screen under it.</summary>
+    Outdoors,
+}
+
+/// <summary>How a label's lines sit across its box.</summary>
+public enum TextAlign : byte
+{
+    /// <summary>Centred when the label sits in the middle of its parent, else from the left.</summary>
+    Auto,
+    Left,
+    Centre,
+}
+
 /// <summary>
 /// Where and how the designers placed an object on the 1920×1080 canvas. The rectangle is relative to
 /// the nearest parent that has one (the canvas for top-level objects), origin top-left, y down. The
-/// style names the look the renderer gives it ("panel", "button", "label", "building", ...).
+/// style names the look the renderer gives it; the hints (backdrop, accent, active, placeholder, scale)
+/// tell it the rest, so it never has to guess from names, colours or texts.
 /// </summary>
 public sealed class LayoutRect : Component
 {
-    public LayoutRect(float x, float y, float width, float height, string style = "")
+    public LayoutRect(float x, float y, float width, float height, LayoutStyle style = LayoutStyle.None)
     {
         _x = x;
         _y = y;
@@ -20,7 +72,13 @@ public sealed class LayoutRect : Component
     private float _y;
     private float _width;
     private float _height;
-    private string _style;
+    private LayoutStyle _style;
+    private Backdrop _backdrop;
+    private uint _accent;
+    private bool _active;
+    private bool _placeholder;
+    private TextAlign _align;
+    private float _scale = 1f;
     private float _fontSize;
     private uint _color;
     private bool _scrolls;
@@ -33,16 +91,60 @@ public sealed class LayoutRect : Component
     public float Width { get => _width; set => Set(ref _width, value); }
     public float Height { get => _height; set => Set(ref _height, value); }
 
-    public string Style
+    public LayoutStyle Style
     {
         get => _style;
         set
         {
-            if (string.Equals(_style, value, StringComparison.Ordinal)) return;
+            if (_style == value) return;
             _style = value;
             Changed();
         }
     }
+
+    /// <summary>For a screen: what it shows behind its content, and whether it hides the screens under it.</summary>
+    public Backdrop Backdrop
+    {
+        get => _backdrop;
+        set
+        {
+            if (_backdrop == value) return;
+            _backdrop = value;
+            Changed();
+        }
+    }
+
+    /// <summary>A second colour of the look, as 0xRRGGBBAA (a card's stripe); 0 for none.</summary>
+    public uint Accent
+    {
+        get => _accent;
+        set
+        {
+            if (_accent == value) return;
+            _accent = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Lit as the current choice: the bottom bar's button of the screen on show.</summary>
+    public bool Active { get => _active; set => Set(ref _active, value); }
+
+    /// <summary>The label still shows the designers' stand-in text (a tier not reached yet), drawn muted.</summary>
+    public bool Placeholder { get => _placeholder; set => Set(ref _placeholder, value); }
+
+    public TextAlign Align
+    {
+        get => _align;
+        set
+        {
+            if (_align == value) return;
+            _align = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Drawn this much of its size about its centre: the coin's bounce after a tap.</summary>
+    public float Scale { get => _scale; set => Set(ref _scale, value); }
 
     /// <summary>Text size in canvas pixels for labels; 0 lets the renderer choose.</summary>
     public float FontSize { get => _fontSize; set => Set(ref _fontSize, value); }

@@ -14,14 +14,12 @@ namespace Tapolis.Desktop.Tests.Render;
 /// </summary>
 public sealed class FrameLayersTests : IDisposable
 {
-    private static readonly FrameState State = new(1280, 720, new PixelRect(0, 0, 1280, 720), Color.White, Color.Blue, true, null, null, 0);
-
     private readonly Scene _scene = new(new PlatformServices(new PreferenceStore()));
     private readonly FontSystem _fonts = new();
     private readonly FrameLayers _layers = new();
     private readonly List<DrawItem> _items = new();
     private readonly Dictionary<string, TextLayout> _texts = new();
-    private bool _coinMoving;
+    private readonly List<PointerLook> _looks = new();
 
     public FrameLayersTests()
     {
@@ -32,7 +30,7 @@ public sealed class FrameLayersTests : IDisposable
         Add(ItemKind.Button, "Far away", new RectangleF(900, 600, 200, 80));
         Add(ItemKind.Coin, "Coin", new RectangleF(490, 140, 300, 300));
         AddText("On the coin", new RectangleF(540, 400, 200, 40), "Tap the coin");
-        Add(ItemKind.Slider, "Volume", new RectangleF(900, 100, 300, 30)).Add(new Slider());
+        Add(ItemKind.Slider, "Volume", new RectangleF(900, 100, 300, 30));
     }
 
     public void Dispose() => _fonts.Dispose();
@@ -40,8 +38,14 @@ public sealed class FrameLayersTests : IDisposable
     private SceneObject Add(ItemKind kind, string name, RectangleF rect, TextLayout? text = null)
     {
         var obj = _scene.CreateObject(name);
-        _items.Add(new DrawItem { Kind = kind, Obj = obj, Rect = rect, Color = Color.White, Text = text });
+        _items.Add(new DrawItem { Kind = kind, Obj = obj, Rect = rect, Color = Color.White, Text = text, Value = kind == ItemKind.Coin ? 1f : 0f });
         return obj;
+    }
+
+    private void Change(string name, Func<DrawItem, DrawItem> change)
+    {
+        var i = Index(name);
+        _items[i] = change(_items[i]);
     }
 
     private void AddText(string name, RectangleF rect, string text) => Add(ItemKind.Text, name, rect, Layout(text));
@@ -61,9 +65,10 @@ public sealed class FrameLayersTests : IDisposable
     }
 
     /// <summary>Classifies as the renderer does each frame; true when the still layer had to be drawn again.</summary>
-    private bool Frame(FrameState? state = null)
+    private bool Frame(SceneObject? hovered = null, SceneObject? held = null, double artTime = 0)
     {
-        var redraw = _layers.Classify(_items, state ?? State, 10f, o => o.Get<Slider>()!.Value, _ => _coinMoving);
+        Invalidation.LooksOf(_items, hovered, held, _looks);
+        var redraw = _layers.Classify(_items, _looks, artTime, 10f);
         if (redraw) _layers.StillDrawn(_items);
         return redraw;
     }
@@ -100,13 +105,15 @@ public sealed class FrameLayersTests : IDisposable
         Assert.Equal(Layer.Live, LayerOf("On the coin"));
 
         // Pressed or bouncing, all of the coin moves: its body must leave the still layer, and come back after.
-        _coinMoving = true;
-        Assert.True(Frame());
+        var coin = _items[Index("Coin")].Obj;
+        Assert.True(Frame(coin, coin));
         Assert.Equal(Layer.Live, LayerOf("Coin"));
-        Assert.False(Frame());
-        _coinMoving = false;
+        Assert.False(Frame(coin, coin));
         Assert.True(Frame());
         Assert.Equal(Layer.Split, LayerOf("Coin"));
+        Change("Coin", c => c with { Value = 0.97f });
+        Assert.True(Frame());
+        Assert.Equal(Layer.Live, LayerOf("Coin"));
     }
 
     [Fact]
@@ -115,36 +122,38 @@ public sealed class FrameLayersTests : IDisposable
         Frame();
         var far = _items[Index("Far away")].Obj;
 
-        Assert.True(Frame(State with { Hovered = far }));
-        Assert.False(Frame(State with { Hovered = far }));
-        Assert.True(Frame(State with { Hovered = far, Held = far }));
+        Assert.True(Frame(hovered: far));
+        Assert.False(Frame(hovered: far));
+        Assert.True(Frame(far, far));
+        Assert.True(Frame());
+        // The pointer over what is not a control changes no look.
+        Assert.False(Frame(hovered: _items[Index("Bar")].Obj));
+
+        Change("Volume", v => v with { Value = 0.5f });
         Assert.True(Frame());
 
-        _items[Index("Volume")].Obj.Get<Slider>()!.Value = 0.5f;
+        Change("Far away", b => b with { Disabled = true });
         Assert.True(Frame());
+        // A disabled button has no hover look.
+        Assert.False(Frame(hovered: far));
 
-        far.Add(new Button()).Interactable = false;
+        Change("Far away", b => b with { Rect = new RectangleF(901, 600, 200, 80) });
         Assert.True(Frame());
-
-        var i = Index("Far away");
-        _items[i] = _items[i] with { Rect = new RectangleF(901, 600, 200, 80) };
-        Assert.True(Frame());
-
-        Assert.True(Frame(State with { Width = 1920, Height = 1080 }));
-        Assert.False(Frame(State with { Width = 1920, Height = 1080 }));
+        Assert.False(Frame());
     }
 
     [Fact]
     public void The_ambient_step_redraws_only_a_still_layer_with_city_art_in_it()
     {
         Frame();
-        Assert.False(Frame(State with { AmbientStep = 7 }));
+        Assert.False(Frame(artTime: 7));
 
         Add(ItemKind.Art, "Bank", new RectangleF(100, 300, 200, 200));
-        Assert.True(Frame(State with { AmbientStep = 7 }));
-        Assert.False(Frame(State with { AmbientStep = 7 }));
-        Assert.True(Frame(State with { AmbientStep = 8 }));
-        Assert.Equal(FrameLayers.AmbientStep(0.4), FrameLayers.AmbientStep(0.449));
-        Assert.NotEqual(FrameLayers.AmbientStep(0.449), FrameLayers.AmbientStep(0.451));
+        Assert.True(Frame(artTime: 7));
+        Assert.False(Frame(artTime: 7));
+        Assert.True(Frame(artTime: 7.125));
+        // City art steps 8 times a second, and is drawn at the step's time.
+        Assert.Equal(Invalidation.ArtTime(0.25), Invalidation.ArtTime(0.374));
+        Assert.NotEqual(Invalidation.ArtTime(0.374), Invalidation.ArtTime(0.376));
     }
 }

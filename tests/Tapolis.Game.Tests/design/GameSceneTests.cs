@@ -79,7 +79,7 @@ public class GameSceneTests
             var obj = game.Scene.Find(name)!;
             Assert.False(obj.Shown, name);
             var rect = obj.Get<LayoutRect>()!;
-            Assert.Equal("building", rect.Style);
+            Assert.Equal(LayoutStyle.Building, rect.Style);
             var (x, y, w, h) = rect.CanvasRect();
             Assert.True(x >= map.X && y >= map.Y && x + w <= map.X + map.Width && y + h <= map.Y + map.Height, $"{name} lies outside the map");
         }
@@ -186,7 +186,7 @@ public class GameSceneTests
         var pressed = new TestGame(s => s.SetInt("xyz", stage)).Start();
         var byHand = new TestGame(s => s.SetInt("xyz", stage)).Start();
         foreach (var game in new[] { pressed, byHand })
-            foreach (var o in game.Scene.AllObjects().Where(o => o.Get<LayoutRect>()?.Style is "screen" or "" && o.Name != "Main"))
+            foreach (var o in game.Scene.AllObjects().Where(o => o.Get<LayoutRect>()?.Style is LayoutStyle.Screen or LayoutStyle.None && o.Name != "Main"))
                 o.Show();
         Assert.True(pressed.Scene.Find(button)!.Get<Button>()!.Interactable);
         pressed.Press(button);

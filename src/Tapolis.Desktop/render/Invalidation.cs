@@ -1,0 +1,89 @@
+using Tapolis.Game.Platform;
+
+namespace Tapolis.Desktop.Render;
+
+/// <summary>
+/// The one answer to "would this frame look any different from the one on screen?". A painter reads its
+/// draw item, the item's <see cref="PointerLook"/> and the ambient clocks below, and nothing else; so the
+/// picture must be drawn again exactly when one of those changed since it was drawn (or overlays are up,
+/// which animate by themselves). How often a changed picture may be drawn in the background is the
+/// frame pacing's to say.
+/// </summary>
+internal sealed class Invalidation
+{
+    /// <summary>
+    /// How soon a frame whose only news is new text (the dollars counting up with income) is drawn after
+    /// the last one: 20 times a second is as fast as anyone can read a number, and a third of the work of 60.
+    /// Every other change (a press, a screen, hover) is drawn in the very next frame.
+    /// </summary>
+    public const double TextOnlySeconds = 1.0 / 20.0 - 0.002;
+
+    /// <summary>City art's ambient motion (flags, neon, fountains) is slow: this many steps a second show it smoothly.</summary>
+    public const double ArtFps = 8.0;
+
+    /// <summary>The coin's sweep of light is quick and is drawn this many times a second while it crosses.</summary>
+    public const double SweepFps = 20.0;
+
+    /// <summary>Between sweeps only the coin's sparkle pulses, slowly.</summary>
+    public const double SparkleFps = 2.0;
+
+    private readonly List<PointerLook> _looks = new();
+    private long _generation = -1;
+    private long _structure = -1;
+    private double _artTime = double.NaN;
+    private double _coinTime = double.NaN;
+    private bool _overlays;
+    private double _drawnAt = double.NegativeInfinity;
+    private bool _drawnOnce;
+
+    /// <summary>The time city art is drawn at: the ambient step it is in.</summary>
+    public static double ArtTime(double now) => Math.Floor(now * ArtFps) / ArtFps;
+
+    /// <summary>The time the coin is drawn at: finely stepped while its light sweeps, coarsely between.</summary>
+    public static double CoinTime(double now)
+    {
+        var fine = Math.Floor(now * SweepFps) / SweepFps;
+        if (Art.Coin.IsSweeping(fine % 3600.0)) return fine;
+        return Math.Floor(now * SparkleFps) / SparkleFps;
+    }
+
+    /// <summary>How every item looks under the pointer now, into <paramref name="looks"/>.</summary>
+    public static void LooksOf(IReadOnlyList<DrawItem> items, SceneObject? hovered, SceneObject? held, List<PointerLook> looks)
+    {
+        looks.Clear();
+        for (var i = 0; i < items.Count; i++) looks.Add(SceneDrawList.LookOf(items[i], hovered, held));
+    }
+
+    /// <summary>Whether the picture drawn from these inputs would differ from the one on screen.</summary>
+    public bool NeedsDraw(SceneDrawList list, IReadOnlyList<PointerLook> looks, double now, bool overlays)
+    {
+        if (!_drawnOnce || overlays || _overlays) return true;
+        if (list.Structure != _structure) return true;
+        if (list.Generation != _generation && (now - _drawnAt >= TextOnlySeconds || now < _drawnAt)) return true;
+        if (!SameLooks(looks)) return true;
+        if (list.AmbientArt && ArtTime(now) != _artTime) return true;
+        return list.Ambient && !list.AmbientArt && CoinTime(now) != _coinTime;
+    }
+
+    /// <summary>The picture on screen is now the one drawn from these inputs.</summary>
+    public void Drawn(SceneDrawList list, IReadOnlyList<PointerLook> looks, double now, bool overlays)
+    {
+        _drawnOnce = true;
+        _generation = list.Generation;
+        _structure = list.Structure;
+        _looks.Clear();
+        for (var i = 0; i < looks.Count; i++) _looks.Add(looks[i]);
+        _artTime = ArtTime(now);
+        _coinTime = CoinTime(now);
+        _overlays = overlays;
+        _drawnAt = now;
+    }
+
+    private bool SameLooks(IReadOnlyList<PointerLook> looks)
+    {
+        if (looks.Count != _looks.Count) return false;
+        for (var i = 0; i < looks.Count; i++)
+            if (looks[i] != _looks[i]) return false;
+        return true;
+    }
+}
