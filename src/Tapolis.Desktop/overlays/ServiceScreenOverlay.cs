@@ -27,7 +27,7 @@ internal sealed class ServiceScreenOverlay : ModalPanel
     private static readonly Color Earned = Rgb(255, 244, 214);
     private static readonly Color Gold = Rgb(255, 176, 32);
     private static readonly Color Locked = Rgb(188, 198, 212);
-    private static readonly Color Green = Rgb(40, 150, 90);
+    private static readonly Color Green = Rgb(30, 122, 72);
 
     private static readonly Box CardBox = new(440, 90, 1040, 900);
 

@@ -30,6 +30,14 @@ internal static class TextProbe
     /// </summary>
     public static void Scrim() => _recording?.Clear();
 
+    /// <summary>An opaque panel drawn now covers the texts drawn before it in its rectangle: they are hidden, not faint.</summary>
+    public static void Cover(System.Drawing.RectangleF area)
+    {
+        if (_recording is not { } list) return;
+        var r = new Rectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        list.RemoveAll(t => t.Bounds.Intersects(r));
+    }
+
     public static void DrawString(SpriteBatch batch, SpriteFontBase font, string text, Vector2 at, Color color, string source)
     {
         if (_recording is { } list)

@@ -191,7 +191,9 @@ public static class SceneLayout
                 Color = MapGround,
                 Children = buildings,
             },
-            Label("CityMapHint", 40, HudHeight + CityMapLayout.MapHeight + 4, 1300, 44, "Every business you grow builds up its own lot.", 26, Muted),
+            // On a card of its own: straight on the grass the caption could not be read.
+            Panel("CityMapHintCard", 24, HudHeight + CityMapLayout.MapHeight + 2, 700, 48, Card,
+                Label("CityMapHint", 20, 2, 660, 44, "Every business you grow builds up its own lot.", 26, Muted)),
             Button("MapLevelsButton", 1560, HudHeight + CityMapLayout.MapHeight + 2, 320, 46, "Building levels", 24));
     }
 
