@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Tapolis.Desktop.Platform;
 using Tapolis.Desktop.Scripting;
+using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop.Loop;
@@ -19,6 +20,11 @@ internal static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Tapolis {GameVersion.Text}");
             return 0;
         }
 
@@ -61,7 +67,7 @@ internal static class Program
         var log = new Log();
         using var desktopLog = new DesktopLog(log, dataDir);
         var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
-        log.Line($"Tapolis starting: data folder {dataDir}, culture {cultureName}");
+        log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, culture {cultureName}");
 
         var store = StoreHosts.Open(dataDir, log);
         var platform = new PlatformServices(store.Store) { Log = log };
@@ -87,6 +93,7 @@ internal static class Program
         var signals = new List<PosixSignalRegistration>();
         try
         {
+            WindowIdentity.Apply();
             game = new TapolisGame(options, scene, store, script);
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             {

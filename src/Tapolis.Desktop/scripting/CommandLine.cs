@@ -6,6 +6,7 @@ namespace Tapolis.Desktop.Scripting;
 internal sealed record DesktopOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public string? DataDir { get; init; }
     public CultureInfo? Culture { get; init; }
     public int? WindowWidth { get; init; }
@@ -34,9 +35,10 @@ internal static class CommandLine
     private const int MaxWindowSide = 16384;
 
     public const string HelpText = """
-        Usage: Tapolis.Desktop [options]
+        Usage: tapolis [options]
 
           --help                 list the options
+          --version              print the game's version
           --data-dir DIR         the data folder (saves, log); default: the user's data folder
           --culture NAME         the culture for numbers and dates, for example de-DE
           --window WxH           the window's size in pixels, for example 1280x720
@@ -84,6 +86,10 @@ internal static class CommandLine
                 case "-h":
                     NoValue();
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    NoValue();
+                    o = o with { Version = true };
                     break;
                 case "--data-dir":
                 {

@@ -68,6 +68,18 @@ public sealed partial class Click
         ReportScore();
     }
 
+    /// <summary>Options' "Save now" and Ctrl+S: everything an app pause saves, without the pause.</summary>
+    public void SaveNow()
+    {
+        Save();
+        Scene.Platform.Prefs.SetInt("xyz", xyz);
+        Stats.Save(Scene.Platform.Prefs);
+        LastSavedAt = Scene.Platform.WallClock.Now;
+    }
+
+    /// <summary>When this session last saved, by the wall clock; null before the first save.</summary>
+    public DateTime? LastSavedAt { get; private set; }
+
     protected internal override void OnAppPause(bool pauseStatus)
     {
         if (!pauseStatus) return;
@@ -76,5 +88,6 @@ public sealed partial class Click
         Scene.Platform.Prefs.SetInt("xyz", xyz);
         // Our own keys come after the game's, which keep their order.
         Stats.Save(Scene.Platform.Prefs);
+        LastSavedAt = Scene.Platform.WallClock.Now;
     }
 }

@@ -191,6 +191,25 @@ public sealed class FilePreferenceStore : PreferenceStore
     }
 
     /// <summary>
+    /// Takes an imported save in place of everything the store holds. What it replaces is first kept as
+    /// the backup slot <see cref="StoreBackups.BeforeImportSlot"/>; when that cannot be written the import
+    /// is refused and nothing changes. Null on success, else the reason.
+    /// </summary>
+    public string? ReplaceWithImport(PreferenceStore imported)
+    {
+        if (_mustNotOverwrite) return "the current save could not be kept aside, so it is not replaced";
+        var kept = _backups.KeepBeforeImport(PrefsJson.Write(this), _clock.Now);
+        if (kept is not null) return kept;
+        var entries = new List<KeyValuePair<string, PrefValue>>();
+        foreach (var key in imported.Keys)
+            if (imported.TryGet(key, out var v)) entries.Add(new(key, v));
+        ReplaceAll(entries);
+        _rewriteNeeded = true;
+        _log.Line($"Imported a save in place of the current one; the replaced save is backup {StoreBackups.BeforeImportSlot}");
+        return null;
+    }
+
+    /// <summary>
     /// Writes the file when something changed since the last flush, then any backups that are due.
     /// Returns true when the file is up to date. Never throws.
     /// </summary>

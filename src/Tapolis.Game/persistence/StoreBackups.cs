@@ -35,6 +35,9 @@ public sealed class StoreBackups
         ("m60.json", TimeSpan.FromMinutes(60)),
     ];
 
+    /// <summary>The save an import replaced, kept until the next import.</summary>
+    public const string BeforeImportSlot = "before-import.json";
+
     /// <summary>How often today's day slot is brought up to date.</summary>
     public static TimeSpan DaySlotRefresh { get; } = TimeSpan.FromMinutes(60);
 
@@ -96,6 +99,23 @@ public sealed class StoreBackups
         PruneDays(taken);
     }
 
+    /// <summary>Keeps the save that an import is about to replace; null when kept, else why not.</summary>
+    internal string? KeepBeforeImport(byte[] bytes, DateTime now)
+    {
+        if (bytes.Length > MaxSlotBytes) return $"the current save is larger than the {MaxSlotBytes / 1024} KB a backup may hold";
+        try
+        {
+            Directory.CreateDirectory(_dir);
+            AtomicFile.Write(Path.Combine(_dir, BeforeImportSlot), bytes, now);
+            Taken()[BeforeImportSlot] = now;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the current save could not be kept as a backup ({e.Message})";
+        }
+    }
+
     private void PruneDays(Dictionary<string, DateTime> taken)
     {
         var days = taken.Keys.Where(k => DaySlotName.IsMatch(k)).OrderByDescending(k => k, StringComparer.Ordinal).ToList();
@@ -123,7 +143,7 @@ public sealed class StoreBackups
     }
 
     private static bool IsSlotName(string name) =>
-        MinuteSlots.Any(s => s.Name == name) ||
+        MinuteSlots.Any(s => s.Name == name) || name == BeforeImportSlot ||
         (DaySlotName.Match(name) is { Success: true } m &&
          DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
 

@@ -24,6 +24,9 @@ public sealed class PlatformServices
     public IRenderTarget? RenderTarget { get; set; }
     public IRewardedVideoClient? Ads { get; set; }
     public IGameServicesClient? GameServices { get; set; }
+
+    /// <summary>The system clipboard, for saves carried as text; null where there is none.</summary>
+    public IClipboard? Clipboard { get; set; }
     public GameSettings Settings { get; set; } = new();
 }
 
