@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Microsoft.Xna.Framework;
 
@@ -20,18 +19,26 @@ internal sealed class ContrastReport(string path)
 
     public void Add(string shot, IReadOnlyList<TextProbe.Drawn> texts, Color[] behind, int width, int height)
     {
-        var lines = new StringBuilder();
+        using var file = new FileStream(Path, FileMode.Append, FileAccess.Write);
         foreach (var t in texts)
         {
             var (ratio, bg) = Measure(t, behind, width, height);
             if (ratio is null) continue;
-            lines.Append(JsonSerializer.Serialize(new Line(shot, t.Source, t.Text, Math.Round(ratio.Value, 2), Hex(Blend(t.Color, bg)), Hex(bg))));
-            lines.Append('\n');
+            // One object a line, written field by field: the executable is trimmed, so no reflection.
+            using (var json = new Utf8JsonWriter(file))
+            {
+                json.WriteStartObject();
+                json.WriteString("Shot", shot);
+                json.WriteString("Source", t.Source);
+                json.WriteString("Text", t.Text);
+                json.WriteNumber("Ratio", Math.Round(ratio.Value, 2));
+                json.WriteString("Fg", Hex(Blend(t.Color, bg)));
+                json.WriteString("Bg", Hex(bg));
+                json.WriteEndObject();
+            }
+            file.WriteByte((byte)'\n');
         }
-        File.AppendAllText(Path, lines.ToString());
     }
-
-    private sealed record Line(string Shot, string Source, string Text, double Ratio, string Fg, string Bg);
 
     private static (double? Ratio, Color Bg) Measure(in TextProbe.Drawn t, Color[] behind, int width, int height)
     {
