@@ -13,6 +13,9 @@ public sealed class PlatformServices
     }
 
     public IPreferenceStore Prefs { get; }
+
+    /// <summary>Whether the store's writes reach the disk; a store kept in memory never fails.</summary>
+    public SaveStatus SaveStatus { get; init; } = new();
     public FrameClock Time { get; } = new();
     public IWallClock WallClock { get; init; } = new SystemWallClock();
     public Pointer Pointer { get; } = new();

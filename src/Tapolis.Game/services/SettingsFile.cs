@@ -34,7 +34,7 @@ public static class SettingsFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Persistence.RegularFile.ReadAllText(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -26,6 +26,9 @@ public sealed class SavedGame : IDisposable
 
     public string DataDir => _folder.Path;
 
+    /// <summary>The log of every store opened on this save.</summary>
+    public Log Log => _folder.Log;
+
     public FilePreferenceStore Open() => _folder.Open();
 
     /// <summary>A scene built on the save and started, with the wall clock at <paramref name="now"/>.</summary>
