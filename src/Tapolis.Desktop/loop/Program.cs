@@ -71,7 +71,8 @@ internal static class Program
 
         var store = StoreHosts.Open(dataDir, log);
         var platform = new PlatformServices(store.Store) { Log = log };
-        var scene = (SceneFactory ?? new GameSceneFactory(dataDir)).Build(platform);
+        var factory = SceneFactory ?? new GameSceneFactory(dataDir, options.Server);
+        var scene = factory.Build(platform);
         if (script is not null)
         {
             try
@@ -84,10 +85,10 @@ internal static class Program
             }
         }
 
-        return Run(options, scene, store, script, log);
+        return Run(options, scene, store, script, log, factory as GameSceneFactory);
     }
 
-    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log)
+    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log, GameSceneFactory? gameFactory)
     {
         TapolisGame? game = null;
         var signals = new List<PosixSignalRegistration>();
@@ -95,6 +96,7 @@ internal static class Program
         {
             WindowIdentity.Apply();
             game = new TapolisGame(options, scene, store, script);
+            if (gameFactory?.Online is { } online) game.UseOnline(online, gameFactory.Rebuild);
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             {
                 var name = signal.ToString();
@@ -130,6 +132,7 @@ internal static class Program
         {
             foreach (var s in signals) s.Dispose();
             game?.Dispose();
+            gameFactory?.Online?.Dispose();
         }
     }
 

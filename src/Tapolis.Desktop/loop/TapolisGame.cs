@@ -20,22 +20,22 @@ namespace Tapolis.Desktop.Loop;
 /// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
 /// before-render notice), and the store flush.
 /// </summary>
-internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
+internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     private readonly DesktopOptions _options;
-    private readonly Scene _scene;
+    private Scene _scene; // replaced only when the player chooses the cloud save
     private readonly PlatformServices _platform;
     private readonly IStoreHost _store;
     private readonly Log _log;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly PointerInput _input;
-    private readonly AppPauseGate _pause;
+    private PointerInput _input;
+    private AppPauseGate _pause;
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
-    private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private ServiceOverlays _overlays; // overlays: the services' dialogs and screens
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
@@ -62,8 +62,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _pause = new AppPauseGate(scene, _log);
         _pacing = new FramePacing(_log);
         if (script is not null) _script = new ScriptRunner(script, this);
-        var controller = scene.Find(GameScene.ControllerName)?.Get<Click>();
-        _overlays = new ServiceOverlays(_platform, controller is null ? null : () => controller.coins);
+        _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -102,8 +101,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         }
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
-        Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
-        Window.KeyDown += (_, e) => { if (_quitReason is null) _overlays.Key(e.Key); };
+        Window.TextInput += (_, e) => { if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
+        Window.KeyDown += (_, e) => { if (_quitReason is null && !OnlineKey(e.Key)) _overlays.Key(e.Key); };
         Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
         Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
@@ -120,6 +119,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         if (_audio is not null) _platform.Audio = _audio;
         UpdateScreenSize();
     }
+
+    // Asked afresh each time: an imported save or a change of service builds the scene anew.
+    private double DollarsNow() => _scene.Find(GameScene.ControllerName)?.Get<Click>()?.coins ?? 0;
 
     private ContrastReport? StartContrastReport(string path)
     {
@@ -161,6 +163,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         }
 
         // Service completions, frame ticks, delayed destroys.
+        RestartIfCloudChosen(); // online
         _platform.MainLoop.Advance(dt);
         _platform.MainLoop.RunDue();
         _scene.Tick(dt);
@@ -251,7 +254,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         {
             try
             {
-                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries());
+                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries().Concat(OnlineEntries()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -259,13 +262,16 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             }
         }
         FlushStore();
+        FlushOnlineAtExit(); // online
     }
 
     private void FlushStore()
     {
         try
         {
+            var wasDirty = _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: true };
             _store.FlushIfChanged();
+            if (wasDirty && _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: false }) SaveReachedDisk(); // online
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -392,6 +398,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         var listed = Overlays.Contains(_overlays);
         if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
         else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
+        SyncOnlineOverlay(); // online: above the service overlays, so its dialogs come first
     }
 
     /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
@@ -425,6 +432,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     void IScriptHost.Press(string name)
     {
+        if (OnlinePress(name)) return; // online
         if (_overlays.Press(name)) return; // overlays
         if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
         else _log.Line($"script: no button named '{name}' now; press ignored");
@@ -447,5 +455,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     void IScriptHost.Pause() => _pause.Set(true, "script");
     void IScriptHost.Resume() => _pause.Set(false, "script");
     void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
-    void IScriptHost.Type(string text) => _overlays.Type(text); // overlays
+    void IScriptHost.Type(string text)
+    {
+        if (!OnlineType(text)) _overlays.Type(text); // overlays
+    }
 }

@@ -31,23 +31,31 @@ internal sealed class ServiceScreenOverlay : ModalPanel
 
     private static readonly Box CardBox = new(440, 90, 1040, 900);
 
-    private readonly LocalGameServices? _accounts;
-    private readonly Func<double>? _dollarsNow;
+    private readonly Func<ServiceScreen?> _screen;
+    private readonly Action _close;
     private readonly OverlayButton[] _buttons;
 
-    /// <param name="dollarsNow">The dollars the player holds now, which the screens show beside the best reported.</param>
-    public ServiceScreenOverlay(LocalGameServices? accounts, Func<double>? dollarsNow = null)
+    public ServiceScreenOverlay(LocalGameServices? accounts)
+        : this(() => accounts?.OpenScreen, () => accounts?.CloseScreen())
     {
-        _accounts = accounts;
-        _dollarsNow = dollarsNow;
+    }
+
+    /// <summary>The same screens for another client: what is on show, and how to close it.</summary>
+    public ServiceScreenOverlay(Func<ServiceScreen?> screen, Action close)
+    {
+        _screen = screen;
+        _close = close;
         _buttons = [new OverlayButton(CloseButtonName, "Close", new Box(800, 880, 320, 86), Close)];
     }
 
-    public ServiceScreen? Screen => _accounts?.OpenScreen;
+    /// <summary>The dollars the player holds now, shown beside the best reported; null shows none.</summary>
+    public Func<double>? DollarsNow { get; set; }
+
+    public ServiceScreen? Screen => _screen();
     public override bool IsOpen => Screen is not null;
     public override IReadOnlyList<OverlayButton> Buttons => _buttons;
 
-    private void Close() => _accounts?.CloseScreen();
+    private void Close() => _close();
 
     protected override void Dismiss() => Close();
 
@@ -94,7 +102,7 @@ internal sealed class ServiceScreenOverlay : ModalPanel
     }
 
     /// <summary>"; you hold 16,000 now", or nothing without a controller to ask.</summary>
-    private string HeldNow() => _dollarsNow is { } now
+    private string HeldNow() => DollarsNow is { } now
         ? "; you hold " + Tapolis.Game.Core.Click.ScoreOf(now()).ToString("N0", CultureInfo.CurrentCulture) + " now"
         : "";
 

@@ -19,6 +19,9 @@ internal sealed record DesktopOptions
     public string? Script { get; init; }
     public bool ListBackups { get; init; }
     public string? RestoreBackup { get; init; }
+
+    /// <summary>The online server for this run, already checked; null plays as the settings and Options say.</summary>
+    public string? Server { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -50,6 +53,7 @@ internal static class CommandLine
           --script PATH          feed scripted input from a file
           --list-backups         list the rolling backups of the save, with their times and dollars
           --restore-backup NAME  make that backup the save (the current file is kept aside first)
+          --server URL           play online with this server for this run (https://, or http:// on this computer)
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -154,6 +158,17 @@ internal static class CommandLine
                     var v = Value();
                     if (error is null && v.Trim().Length == 0) error = "option --restore-backup needs a backup name";
                     o = o with { RestoreBackup = v };
+                    break;
+                }
+                case "--server":
+                {
+                    var v = Value();
+                    if (error is null)
+                    {
+                        var server = Tapolis.Game.Services.Online.OnlineAddress.Parse(v, out var problem);
+                        if (server is null) error = $"bad address '{v}' for --server: {problem}";
+                        o = o with { Server = server?.ToString() };
+                    }
                     break;
                 }
                 default:

@@ -93,6 +93,7 @@ public static class GameScene
         Require(scene, "LastSavedText").Add(new LastSavedText { Controller = click });
         behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
         behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
+        behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());
         var toasts = Require(scene, "Toast").Add(new Toasts());
         behaviours["Confirmations"] = controllerObject.Add(new Confirmations());
         behaviours["CityPanels"] = controllerObject.Add(new CityPanels());

@@ -38,8 +38,8 @@ public sealed record SliderBinding(string Slider, string Behaviour, string Opera
 /// <summary>
 /// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
 /// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption",
-/// "BuyAmount", "Confirmations", "CityPanels", "FullscreenOption", "ReduceMotionOption", "StatisticsScreen"
-/// and "SaveTransferPanel".
+/// "BuyAmount", "Confirmations", "CityPanels", "FullscreenOption", "ReduceMotionOption", "StatisticsScreen",
+/// "SaveTransferPanel" and "OnlineOption".
 /// </summary>
 public static class SceneBindings
 {
@@ -126,6 +126,7 @@ public static class SceneBindings
             Bind("SaveImportConfirm", SceneAction.Call("SaveTransferPanel", "Confirm")),
             Bind("SaveImportCancel", SceneAction.Call("SaveTransferPanel", "Cancel")),
             Bind("KeysClose", SceneAction.Hide("Keys")),
+            Bind("OnlineButton", SceneAction.Call("OnlineOption", "Open")),
         });
         return list;
     }

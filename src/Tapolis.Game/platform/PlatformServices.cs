@@ -31,6 +31,9 @@ public sealed class PlatformServices
     /// <summary>The system clipboard, for saves carried as text; null where there is none.</summary>
     public IClipboard? Clipboard { get; set; }
     public GameSettings Settings { get; set; } = new();
+
+    /// <summary>Opens the online options; null where the platform has no online play.</summary>
+    public Action? OpenOnlineOptions { get; set; }
 }
 
 /// <summary>Deployment settings: identifiers of the advertising and game services, not part of the game's logic.</summary>
@@ -45,4 +48,10 @@ public sealed record GameSettings
 
     /// <summary>How long a sponsor break runs before its reward is earned.</summary>
     public double SponsorLengthSeconds { get; init; } = 5.0;
+
+    /// <summary>The online server's address; empty plays with the local services only.</summary>
+    public string OnlineServer { get; init; } = "";
+
+    /// <summary>The online server's leaderboard that the dollars go to.</summary>
+    public string OnlineLeaderboard { get; init; } = "dollars";
 }

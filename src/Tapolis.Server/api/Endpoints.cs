@@ -49,10 +49,10 @@ internal static partial class Endpoints
             if (code is null) return BadRequest("The body needs \"code\", the link code shown on the other computer.");
             var device = DeviceName(root, "new device", out var deviceError);
             if (device is null) return deviceError!;
-            var (outcome, playerId, token) = await accounts.LinkDeviceAsync(code, device, ctx.RequestAborted);
+            var (outcome, playerId, token, name) = await accounts.LinkDeviceAsync(code, device, ctx.RequestAborted);
             return outcome switch
             {
-                LinkOutcome.Linked => Results.Json(new { playerId, deviceToken = token }, statusCode: 201),
+                LinkOutcome.Linked => Results.Json(new { playerId, deviceToken = token, name }, statusCode: 201),
                 LinkOutcome.TooManyDevices => Problem(409, "too-many-devices", "This player has too many devices.",
                     "Remove a device in the game's device list first."),
                 _ => Problem(400, "invalid-link-code", "That link code is not valid.",
@@ -136,6 +136,10 @@ internal static partial class Endpoints
             var save = await saves.GetAsync(caller.PlayerRow, ctx.RequestAborted);
             if (save is null) return Problem(404, "no-save", "There is no cloud save yet.");
             ctx.Response.Headers.ETag = ETag(save.Version);
+            // Which computer saved it and when, so that a game can show the player what it offers.
+            // Device names are Unicode, so the header carries them percent-encoded.
+            ctx.Response.Headers["Tapolis-Saved-By"] = Uri.EscapeDataString(save.Device);
+            ctx.Response.Headers.LastModified = save.SavedAt.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             return Results.Bytes(save.Body, "application/json");
         });
 

@@ -104,10 +104,10 @@ internal sealed class Accounts(Db db, ServerSettings settings)
     }
 
     /// <summary>Uses a link code, once, to add a device to its player.</summary>
-    public async Task<(LinkOutcome Outcome, string? PlayerId, string? Token)> LinkDeviceAsync(string code, string deviceName, CancellationToken ct)
+    public async Task<(LinkOutcome Outcome, string? PlayerId, string? Token, string? Name)> LinkDeviceAsync(string code, string deviceName, CancellationToken ct)
     {
         var normal = NormalizeCode(code);
-        if (normal is null) return (LinkOutcome.BadCode, null, null);
+        if (normal is null) return (LinkOutcome.BadCode, null, null, null);
         var token = NewToken(out var tokenHash);
         var now = Clock.NowMicros();
         return await db.WriteAsync(async (c, tx) =>
@@ -116,18 +116,20 @@ internal sealed class Accounts(Db db, ServerSettings settings)
             var player = await c.QuerySingleOrDefaultAsync<long?>(
                 "SELECT player_id FROM link_codes WHERE code_hash = @hash AND used_at IS NULL AND expires_at > @now",
                 new { now, hash }, tx);
-            if (player is null) return (LinkOutcome.BadCode, null, null);
+            if (player is null) return (LinkOutcome.BadCode, null, null, null);
             var devices = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM devices WHERE player_id = @player AND revoked_at IS NULL", new { player }, tx);
-            if (devices >= settings.MaxDevicesPerPlayer) return (LinkOutcome.TooManyDevices, null, null);
+            if (devices >= settings.MaxDevicesPerPlayer) return (LinkOutcome.TooManyDevices, null, null, null);
             // Spending the code is one conditional statement, so two devices racing with one code cannot both win.
             var spent = await c.ExecuteAsync(
                 "UPDATE link_codes SET used_at = @now WHERE code_hash = @hash AND used_at IS NULL AND expires_at > @now",
                 new { now, hash }, tx);
-            if (spent != 1) return (LinkOutcome.BadCode, null, null);
+            if (spent != 1) return (LinkOutcome.BadCode, null, null, null);
             await InsertDeviceAsync(c, tx, player.Value, deviceName, tokenHash, now);
-            var playerId = await c.ExecuteScalarAsync<string>("SELECT public_id FROM players WHERE id = @player", new { player }, tx);
-            return (LinkOutcome.Linked, playerId, (string?)token);
+            // The new computer shows whom it signed in as before it has reported anything.
+            var linked = await c.QuerySingleAsync<(string PublicId, string Name)>(
+                "SELECT public_id AS PublicId, name AS Name FROM players WHERE id = @player", new { player }, tx);
+            return (LinkOutcome.Linked, (string?)linked.PublicId, (string?)token, (string?)linked.Name);
         }, ct);
     }
 
