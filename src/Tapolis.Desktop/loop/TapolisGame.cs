@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Tapolis.Desktop.Overlays;
 using Tapolis.Desktop.Render;
+using Tapolis.Game.Design;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Core;
 using Tapolis.Game.Design;
@@ -20,7 +21,7 @@ namespace Tapolis.Desktop.Loop;
 /// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
 /// before-render notice), and the store flush.
 /// </summary>
-internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
+internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, IKeyHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -36,6 +37,9 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
     private ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private readonly GameKeys _keys = new();
+    private bool _fullscreen;
+    private (int Width, int Height) _windowedSize;
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
@@ -63,6 +67,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _pacing = new FramePacing(_log);
         if (script is not null) _script = new ScriptRunner(script, this);
         _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
+        _platform.Clipboard = new SdlClipboard(_log);
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -92,17 +97,17 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
 
     protected override void Initialize()
     {
-        if (_options.Fullscreen)
-        {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
-            _graphics.ApplyChanges();
-        }
+        _windowedSize = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        // The command line decides when it says anything about the window; otherwise the player's last choice.
+        var prefs = _platform.Prefs;
+        _fullscreen = _options.Fullscreen || (_options.WindowWidth is null && OnOffOption.Fullscreen(prefs));
+        if (OnOffOption.Fullscreen(prefs) != _fullscreen) prefs.SetInt(OnOffOption.FullscreenKey, _fullscreen ? 1 : 0);
+        if (_fullscreen) ApplyFullscreen(true);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
         Window.TextInput += (_, e) => { if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
-        Window.KeyDown += (_, e) => { if (_quitReason is null && !OnlineKey(e.Key)) _overlays.Key(e.Key); };
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => _keys.Up(e.Key);
         Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
         Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
@@ -151,6 +156,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
         ReadInput();
+        _keys.Dispatch(_scene, _input, this, () => _overlays.IsOpen || _onlineOverlay?.NeedsDrawing == true);
         // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
         // before it, the script waits for it, so the picture shows the moment the script meant.
         if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
@@ -168,6 +174,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _platform.MainLoop.RunDue();
         _scene.Tick(dt);
         _scene.RunDestroys();
+        FollowFullscreen();
         _audio?.Update(_scene);
         SyncOverlays(); // overlays
 
@@ -343,6 +350,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     private void OnFocus(bool focused)
     {
         _focused = focused;
+        if (!focused) _keys.ReleaseAll();
         UpdatePause(focused ? "focus gained" : "focus lost");
     }
 
@@ -427,6 +435,60 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     /// <summary>The canvas on the back buffer through the scene's camera, as it is now.</summary>
     private CanvasMapping Mapping =>
         CanvasMapping.Of(_scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    // ---- keys and the full screen ----
+
+    private void OnKeyDown(Keys key)
+    {
+        if (_quitReason is not null) return;
+        // The window's own keys come first; the rest belong to an overlay while one is open.
+        if (_keys.IsWindowKey(key)) _keys.Down(key);
+        else _keys.Down(key, taken: OnlineKey(key) || _overlays.Key(key));
+    }
+
+    void IKeyHost.ToggleFullscreen()
+    {
+        var prefs = _platform.Prefs;
+        prefs.SetInt(OnOffOption.FullscreenKey, OnOffOption.Fullscreen(prefs) ? 0 : 1);
+        FollowFullscreen();
+    }
+
+    void IKeyHost.SaveNow()
+    {
+        GameScene.ControllerOf(_scene).SaveNow();
+        _scene.Find("Toast")?.Get<Toasts>()?.Show("Saved");
+        _log.Line("saved (Ctrl+S)");
+    }
+
+    void IKeyHost.Quit(string reason) => Quit(reason);
+
+    // The stored choice is the one truth: the options switch and the keys both only change it.
+    private void FollowFullscreen()
+    {
+        var want = OnOffOption.Fullscreen(_platform.Prefs);
+        if (want == _fullscreen) return;
+        _fullscreen = want;
+        ApplyFullscreen(want);
+    }
+
+    private void ApplyFullscreen(bool on)
+    {
+        if (on)
+        {
+            if (!_graphics.IsFullScreen) _windowedSize = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.Width;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Height;
+        }
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
+        _log.Line($"fullscreen {(on ? "on" : "off")}: {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}");
+    }
 
     // The script's commands, each in the input phase of the frame it belongs to.
 
