@@ -8,7 +8,6 @@ using Tapolis.Desktop.Render;
 using Tapolis.Game.Design;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Core;
-using Tapolis.Game.Design;
 using Tapolis.Game.Screens;
 using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Platform;
