@@ -50,6 +50,8 @@ internal static class Program
 
         if (options.ListBackups || options.RestoreBackup is not null)
             return BackupCommands.Run(options, dataDir);
+        if (options.ExportSave is not null || options.ImportSave is not null)
+            return SaveCommands.Run(options, dataDir, Console.In);
 
         Script? script = null;
         if (options.Script is { } scriptPath)

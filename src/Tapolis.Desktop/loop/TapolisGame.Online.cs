@@ -54,8 +54,6 @@ internal sealed partial class TapolisGame
 
     private IEnumerable<OverlayEntry> OnlineEntries() => _onlineOverlay?.Entries() ?? [];
 
-    private void SaveReachedDisk() => _online?.SaveStored();
-
     private void FlushOnlineAtExit() => _online?.FlushOnExit(ExitUploadLimit);
 
     /// <summary>

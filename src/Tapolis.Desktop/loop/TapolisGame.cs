@@ -174,6 +174,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _scene.Tick(dt);
         _scene.RunDestroys();
         FollowFullscreen();
+        Invalidation.ReduceMotion = OnOffOption.ReduceMotion(_platform.Prefs);
         _audio?.Update(_scene);
         SyncOverlays(); // overlays
 
@@ -275,9 +276,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     {
         try
         {
-            var wasDirty = _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: true };
             _store.FlushIfChanged();
-            if (wasDirty && _store.Store is Tapolis.Game.Persistence.FilePreferenceStore { IsDirty: false }) SaveReachedDisk(); // online
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

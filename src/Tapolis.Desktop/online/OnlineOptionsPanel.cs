@@ -30,6 +30,8 @@ internal sealed class OnlineOptionsPanel : OnlinePanel
     private readonly List<OverlayButton> _buttons = new();
     private IReadOnlyList<OnlineDevice>? _devicesShown;
     private bool _wasOpen;
+    private OnlineGameServices? _listedFor;
+    private bool _linkShown;
 
     public OnlineOptionsPanel(OnlineSwitch online)
     {
@@ -57,20 +59,32 @@ internal sealed class OnlineOptionsPanel : OnlinePanel
                 Field.Type(_online.Address);
             }
             _wasOpen = open;
+            // Signing in while the panel is open brings the list of computers in as well.
+            var signedIn = open && _online.Client is { IsAuthenticated: true };
+            if (signedIn && _listedFor != _online.Client)
+            {
+                _listedFor = _online.Client;
+                _online.Client!.RefreshDevices();
+            }
+            if (!open) _listedFor = null;
             return open;
         }
     }
+
+    private bool SignedIn => _online.Client is { IsAuthenticated: true };
 
     public override IReadOnlyList<OverlayButton> Buttons
     {
         get
         {
             var devices = _online.Client?.Devices ?? [];
-            if (!ReferenceEquals(devices, _devicesShown) || _buttons.Count == 0)
+            if (!ReferenceEquals(devices, _devicesShown) || _buttons.Count == 0 || _linkShown != SignedIn)
             {
                 _devicesShown = devices;
+                _linkShown = SignedIn;
                 _buttons.Clear();
-                _buttons.AddRange(_fixed);
+                // A code can only be made for a player this computer is signed in as.
+                _buttons.AddRange(SignedIn ? _fixed : _fixed.Where(b => b.Name != LinkButtonName));
                 for (var i = 0; i < Math.Min(devices.Count, DeviceRowsShown); i++)
                 {
                     var device = devices[i];
@@ -138,8 +152,12 @@ internal sealed class OnlineOptionsPanel : OnlinePanel
 
         p.Fill(new Box(320, 440, 1300, 3), Stripe);
         p.Text("Link another computer", new Box(320, 452, 560, 44), 32, Ink, heavy: true);
-        foreach (var b in _fixed) b.Draw(p);
-        if (client?.LinkCode is { } code)
+        foreach (var b in Buttons.Take(SignedIn ? _fixed.Length : _fixed.Length - 1)) b.Draw(p);
+        if (!SignedIn)
+        {
+            p.Text("Sign in first; then make a code here and type it on the other computer.", new Box(320, 500, 1300, 84), 28, Muted);
+        }
+        else if (client?.LinkCode is { } code)
         {
             p.Framed(CodeBox, Highlight, HighlightEdge, 3, 22);
             p.Text(code.Code, new Box(CodeBox.X + 30, CodeBox.Y + 8, 380, 96), 64, Ink, heavy: true);
@@ -149,15 +167,18 @@ internal sealed class OnlineOptionsPanel : OnlinePanel
         {
             p.Text(message, new Box(900, 500, 720, 84), 28, Muted);
         }
-        p.Text("On the other computer: Options, Online play, Connect, then \u201cI have a link code\u201d.",
-            new Box(320, 610, 1300, 40), 26, Muted);
+        if (SignedIn)
+            p.Text("On the other computer: Options, Online play, Connect, then \u201cI have a link code\u201d.",
+                new Box(320, 610, 1300, 40), 26, Muted);
 
         p.Fill(new Box(320, 656, 1300, 3), Stripe);
         p.Text("This player's computers", new Box(320, 666, 800, 44), 32, Ink, heavy: true);
         var devices = client?.Devices ?? [];
         if (devices.Count == 0)
         {
-            var note = client is null ? "Connect to a server to see them." : client.DevicesMessage;
+            var note = client is null ? "Connect to a server to see them."
+                : !client.IsAuthenticated ? "Sign in to see the computers this player plays on."
+                : client.DevicesMessage;
             p.Text(note, new Box(320, 724, 1300, 48), 28, Muted);
         }
         for (var i = 0; i < Math.Min(devices.Count, DeviceRowsShown); i++)
@@ -172,7 +193,7 @@ internal sealed class OnlineOptionsPanel : OnlinePanel
         }
         if (devices.Count > DeviceRowsShown)
             p.Text($"and {(devices.Count - DeviceRowsShown).ToString(CultureInfo.CurrentCulture)} more", new Box(320, RowY(DeviceRowsShown), 1300, 30), 24, Muted);
-        foreach (var b in _buttons.Skip(_fixed.Length)) b.Draw(p);
+        foreach (var b in Buttons.Where(b => b.Name.StartsWith(UnlinkButtonPrefix, StringComparison.Ordinal))) b.Draw(p);
     }
 
     public override IEnumerable<OverlayEntry> Entries(string path)

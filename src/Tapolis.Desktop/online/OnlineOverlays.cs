@@ -39,6 +39,15 @@ internal sealed class OnlineOverlays : IOverlay, IDisposable
         ];
     }
 
+    /// <summary>Whether a script may name this button: the online panels' buttons come and go with them.</summary>
+    public static bool IsButtonName(string name) =>
+        name is OnlineOptionsPanel.ConnectButtonName or OnlineOptionsPanel.DisconnectButtonName or OnlineOptionsPanel.LinkButtonName
+            or OnlineOptionsPanel.CloseButtonName or OnlineSignInDialog.OkButtonName or OnlineSignInDialog.CancelButtonName
+            or OnlineSignInDialog.NewPlayerButtonName or OnlineSignInDialog.LinkCodeButtonName or ConflictDialog.KeepLocalButtonName
+            or ConflictDialog.UseCloudButtonName or OnlineLeaderboardPanel.CloseButtonName
+        || (name.StartsWith(OnlineOptionsPanel.UnlinkButtonPrefix, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(OnlineOptionsPanel.UnlinkButtonPrefix.Length), out _));
+
     public OnlineOptionsPanel Options { get; }
     public OnlineSignInDialog SignIn { get; }
 

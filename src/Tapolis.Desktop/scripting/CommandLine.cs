@@ -19,6 +19,8 @@ internal sealed record DesktopOptions
     public string? Script { get; init; }
     public bool ListBackups { get; init; }
     public string? RestoreBackup { get; init; }
+    public string? ExportSave { get; init; }
+    public string? ImportSave { get; init; }
 
     /// <summary>The online server for this run, already checked; null plays as the settings and Options say.</summary>
     public string? Server { get; init; }
@@ -53,6 +55,9 @@ internal static class CommandLine
           --script PATH          feed scripted input from a file
           --list-backups         list the rolling backups of the save, with their times and dollars
           --restore-backup NAME  make that backup the save (the current file is kept aside first)
+          --export-save PATH     write the save to a file that another computer can import
+          --import-save PATH     check a save file, show what it holds and, once confirmed, make it the save
+                                 (the replaced one is kept as the backup before-import.json)
           --server URL           play online with this server for this run (https://, or http:// on this computer)
         """;
 
@@ -160,6 +165,12 @@ internal static class CommandLine
                     o = o with { RestoreBackup = v };
                     break;
                 }
+                case "--export-save":
+                    o = o with { ExportSave = PathValue(Value(), arg, ref error) };
+                    break;
+                case "--import-save":
+                    o = o with { ImportSave = PathValue(Value(), arg, ref error) };
+                    break;
                 case "--server":
                 {
                     var v = Value();
@@ -181,6 +192,9 @@ internal static class CommandLine
 
         if (o.ListBackups && o.RestoreBackup is not null)
             return new CommandLineResult(null, "--list-backups and --restore-backup cannot be used together");
+        var saveCommands = new[] { o.ListBackups, o.RestoreBackup is not null, o.ExportSave is not null, o.ImportSave is not null }.Count(b => b);
+        if (saveCommands > 1)
+            return new CommandLineResult(null, "only one of --list-backups, --restore-backup, --export-save and --import-save can be used at a time");
         return new CommandLineResult(o, null);
     }
 

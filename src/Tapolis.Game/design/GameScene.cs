@@ -90,7 +90,7 @@ public static class GameScene
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
         behaviours["FullscreenOption"] = Require(scene, "FullscreenButton").Add(new OnOffOption { Key = OnOffOption.FullscreenKey, Caption = "Fullscreen: " });
         behaviours["ReduceMotionOption"] = Require(scene, "ReduceMotionButton").Add(new OnOffOption { Key = OnOffOption.ReduceMotionKey, Caption = "Reduce motion: " });
-        Require(scene, "LastSavedText").Add(new LastSavedText { Controller = click });
+        Require(scene, "LastSavedText").Add(new LastSavedText());
         behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
         behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
         behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());

@@ -272,8 +272,8 @@ public static class SceneLayout
     private static LayoutNode StatisticsScreen() => Screen(Screens.StatisticsScreen.ScreenName, Cool, shown: false, Backdrop.Plain,
         Title("StatisticsTitle", 60, 100, 1200, 70, "Statistics"),
         Panel("StatisticsCard", 60, 190, 1800, 640, Card,
-            Label("StatisticsNames", 60, 30, 800, 580, string.Join("\n", Screens.StatisticsScreen.Names), 30, Muted),
-            Label(Screens.StatisticsScreen.ValuesName, 900, 30, 840, 580, "", 30)),
+            Label("StatisticsNames", 60, 30, 800, 580, string.Join("\n", Screens.StatisticsScreen.Names), 36, Muted),
+            Label(Screens.StatisticsScreen.ValuesName, 900, 30, 840, 580, "", 36)),
         Button("StatisticsClose", 1560, 850, 300, 80, "Back", 30));
 
     /// <summary>The keys, as the Keys screen lists them: what to press, and what it does.</summary>

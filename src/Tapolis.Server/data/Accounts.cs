@@ -30,6 +30,7 @@ internal sealed class Accounts(Db db, ServerSettings settings)
         public string player_id { get; set; } = "";
         public byte[] token_hash { get; set; } = [];
         public long last_seen_at { get; set; }
+        public long hits { get; set; }
     }
 
     private sealed class DeviceRow
@@ -70,24 +71,56 @@ internal sealed class Accounts(Db db, ServerSettings settings)
             VALUES (@id, @playerRow, @deviceName, @hash, @now, @now)
             """, new { id = NewId(), playerRow, deviceName, hash, now }, tx);
 
-    /// <summary>The caller behind a bearer token, or null for a malformed, unknown or revoked one.</summary>
-    public async Task<Caller?> AuthenticateAsync(string token, CancellationToken ct)
+    private const string AuthColumns = """
+        d.id AS device_row, d.public_id AS device_id, d.name AS device_name, d.token_hash, d.last_seen_at,
+        p.id AS player_row, p.public_id AS player_id
+        FROM devices d JOIN players p ON p.id = d.player_id
+        WHERE d.token_hash = @hash AND d.revoked_at IS NULL
+        """;
+
+    /// <summary>
+    /// The caller behind a bearer token (null for a malformed, unknown or revoked one), with the hit
+    /// counted against the caller's limit for <paramref name="kind"/>: how long to wait when it is over.
+    /// </summary>
+    public async Task<(Caller? Caller, TimeSpan? Wait)> AuthenticateAsync(string token, RateLimiter limiter, string kind,
+        RateLimit limit, CancellationToken ct)
     {
-        if (!TryHashToken(token, out var hash)) return null;
-        var row = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AuthRow>(
-            """
-            SELECT d.id AS device_row, d.public_id AS device_id, d.name AS device_name, d.token_hash, d.last_seen_at,
-                   p.id AS player_row, p.public_id AS player_id
-            FROM devices d JOIN players p ON p.id = d.player_id
-            WHERE d.token_hash = @hash AND d.revoked_at IS NULL
-            """, new { hash }), ct);
-        // The index found the row by its hash; this comparison keeps the final yes or no free of timing.
-        if (row is null || !CryptographicOperations.FixedTimeEquals(row.token_hash, hash)) return null;
+        if (!TryHashToken(token, out var hash)) return (null, null);
         var now = Clock.NowMicros();
+        AuthRow? row;
+        TimeSpan? wait = null;
+        if (limiter is DatabaseRateLimiter counters && limit.Count != int.MaxValue)
+        {
+            // On PostgreSQL the sign-in and the count are one statement: one round trip for every call.
+            var (start, end) = RateLimiter.Window(limit, now);
+            var sweep = counters.TimeToSweep();
+            row = await db.ReadAsync(async c =>
+            {
+                if (sweep) await counters.SweepAsync(c, now);
+                return await c.QuerySingleOrDefaultAsync<AuthRow>(
+                    $"""
+                    WITH caller AS (SELECT {AuthColumns}),
+                    hit AS (
+                        INSERT INTO rate_hits (rate_key, window_start, n, expires_at)
+                        SELECT @kind || ':' || player_row, @start, 1, @end FROM caller
+                        ON CONFLICT (rate_key, window_start) DO UPDATE SET n = rate_hits.n + 1
+                        RETURNING n)
+                    SELECT caller.*, (SELECT n FROM hit) AS hits FROM caller
+                    """, new { hash, kind, start, end });
+            }, ct);
+            if (row is not null) wait = RateLimiter.Verdict(row.hits, limit, end, now);
+        }
+        else
+        {
+            row = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AuthRow>("SELECT " + AuthColumns, new { hash }), ct);
+            if (row is not null) wait = await limiter.HitAsync(kind + ":" + row.player_row, limit, ct);
+        }
+        // The index found the row by its hash; this comparison keeps the final yes or no free of timing.
+        if (row is null || !CryptographicOperations.FixedTimeEquals(row.token_hash, hash)) return (null, null);
         if (now - row.last_seen_at > LastSeenGranularity)
             await db.WriteAsync((c, tx) => c.ExecuteAsync(
                 "UPDATE devices SET last_seen_at = @now WHERE id = @id", new { now, id = row.device_row }, tx), ct);
-        return new Caller(row.player_row, row.player_id, row.device_row, row.device_id, row.device_name);
+        return (new Caller(row.player_row, row.player_id, row.device_row, row.device_id, row.device_name), wait);
     }
 
     public async Task<(string Code, DateTimeOffset ExpiresAt)> CreateLinkCodeAsync(Caller caller, CancellationToken ct)

@@ -28,6 +28,8 @@ public sealed class OnlineSwitch : IDisposable
         _snapshot = snapshot;
         _tune = tune ?? (s => s);
         _files = new OnlineFiles(dataDir, platform.Log, platform.WallClock);
+        // Every save that reached the disk goes to the cloud too, based on the version it came from.
+        if (platform.Prefs is Persistence.FilePreferenceStore file) file.Status.Saved += _ => SaveStored();
     }
 
     /// <summary>The local client, which plays whenever no server is in use.</summary>

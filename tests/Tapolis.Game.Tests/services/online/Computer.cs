@@ -32,6 +32,8 @@ public sealed class Computer : IDisposable
             Timeout = TimeSpan.FromSeconds(timeoutSeconds),
         }, Platform.MainLoop, Platform.Log, Clock);
         Online.CloudSaveChosen += RestartFrom;
+        // As in the game: every save that reached the disk is uploaded.
+        Store.Status.Saved += _ => Online.SaveStored();
         Platform.GameServices = Online;
         Scene = GameScene.Build(Platform);
     }
@@ -101,7 +103,6 @@ public sealed class Computer : IDisposable
     {
         Scene.Pause(true);
         Store.Flush();
-        Online.SaveStored();
         Scene.Pause(false);
     }
 
@@ -110,7 +111,6 @@ public sealed class Computer : IDisposable
     {
         Scene.Pause(true);
         Store.Flush();
-        Online.SaveStored();
         Online.FlushOnExit(TimeSpan.FromSeconds(20));
         Online.Dispose();
     }

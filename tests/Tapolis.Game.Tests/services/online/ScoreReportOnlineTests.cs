@@ -93,9 +93,10 @@ public sealed class ScoreReportOnlineTests(OnlineServer server) : IClassFixture<
         Assert.Equal(780, c.Click.coins);
 
         proxy.Fault = Fault.None;
-        c.Wait(() => c.Online.PendingScore is null, "the report after recovery");
-        Assert.Equal(OnlineStatus.Online, c.Online.Status);
-        Assert.Equal(777, BestOnServer(c));
+        // A call that went out before the recovery may still come back refused; the status follows the latest answer.
+        c.Wait(() => c.Online.PendingScore is null && c.Online.Status == OnlineStatus.Online, "the report after recovery");
+        // The kept 777, or the 780 of an autosave since: nothing older, nothing made up.
+        Assert.InRange(BestOnServer(c), 777, 780);
     }
 
     [Fact]
