@@ -51,6 +51,7 @@ public static class SceneLayout
         WelcomeBackDialog(),
         SaveImportDialog(),
         ToastStrip(),
+        SaveProblemBanner(),
     };
 
     // ---- the tap screen, with the city view in the same place ----
@@ -372,6 +373,16 @@ public static class SceneLayout
         Button("SaveImportCancel", 460, 360, 400, 90, "Keep mine", 30));
 
     // Confirmations float above everything, dialogs included, and never catch a press.
+    // Over every screen and dialog, under the head-up strip's edge, and never in the way of a press.
+    private static LayoutNode SaveProblemBanner() =>
+        new LayoutNode(Screens.SaveProblemBanner.ObjectName, 310, HudHeight + 8, 1300, 70, LayoutStyle.Panel)
+        {
+            Color = Alert,
+            Shown = false,
+            PointerTarget = false,
+            Children = new[] { Label(Screens.SaveProblemBanner.ObjectName + "Text", 20, 0, 1260, 70, "", 26, White) },
+        };
+
     private static LayoutNode ToastStrip() =>
         new LayoutNode("Toast", 560, 870, 800, 76, LayoutStyle.Panel)
         {
