@@ -201,3 +201,60 @@ public sealed class HeadlessInterruptTests
         }
     }
 }
+
+/// <summary>A save that this user may not read is left exactly as it is: it is not damaged, only not ours to read.</summary>
+public sealed class UnreadableSaveTests : IClassFixture<XvfbFixture>
+{
+    private readonly XvfbFixture _x;
+
+    public UnreadableSaveTests(XvfbFixture x) => _x = x;
+
+    [Fact]
+    public async Task A_save_of_another_owner_is_not_set_aside_nor_overwritten()
+    {
+        // Root reads every file, so the game runs as "nobody" on a save that root owns.
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return;
+        var folder = GameProcess.NewFolder();
+        try
+        {
+            var data = Path.Combine(folder, "data");
+            var state = Path.Combine(folder, "state");
+            var home = Path.Combine(folder, "home");
+            foreach (var d in new[] { data, state, home }) Directory.CreateDirectory(d);
+            var save = SaveFile.Path(data);
+            File.WriteAllText(save, "{\"coins\": {\"string\": \"4242\"}}\n");
+            File.SetUnixFileMode(save, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.SetUnixFileMode(folder, (UnixFileMode)0x1ED);
+            Tool.Run("chown", "65534:65534", data, state, home);
+            var before = File.ReadAllBytes(save);
+
+            var start = new System.Diagnostics.ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", GameProcess.DesktopDll,
+                         "--data-dir", data, "--window", "320x180", "--frames", "5" })
+                start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = _x.Display;
+            start.Environment["HOME"] = home;
+            start.Environment["DOTNET_CLI_HOME"] = home;
+            start.Environment["XDG_STATE_HOME"] = state;
+            start.Environment["ALSOFT_DRIVERS"] = "null";
+            using var run = System.Diagnostics.Process.Start(start)!;
+            var stdout = run.StandardOutput.ReadToEndAsync();
+            var stderr = run.StandardError.ReadToEndAsync();
+            Assert.True(run.WaitForExit(90_000), "the game did not finish");
+            var output = await stdout + await stderr;
+
+            Assert.Contains("cannot be read: permission denied", output);
+            Assert.Contains("It is not damaged", output);
+            Assert.Equal(before, File.ReadAllBytes(save));
+            Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("prefs.json.", StringComparison.Ordinal));
+            // The session's state went to the state folder instead, and the exit code says so.
+            Assert.True(run.ExitCode == 4, $"exit {run.ExitCode}\n{output}");
+            Assert.Single(Directory.GetFiles(Path.Combine(state, "tapolis"), "prefs-emergency.json.saved-*"));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
