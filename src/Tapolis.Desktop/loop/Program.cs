@@ -53,6 +53,9 @@ internal static class Program
         if (options.ExportSave is not null || options.ImportSave is not null)
             return SaveCommands.Run(options, dataDir, Console.In);
 
+        // The music is made while the rest starts up.
+        SoundBank.Prepare();
+
         Script? script = null;
         if (options.Script is { } scriptPath)
         {
