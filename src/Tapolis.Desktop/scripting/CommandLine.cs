@@ -52,11 +52,25 @@ internal static class CommandLine
           --dump-scene PATH      at exit, write the scene as JSON
           --script PATH          feed scripted input from a file
           --list-backups         list the rolling backups of the save, with their times and dollars
-          --restore-backup NAME  make that backup the save (the current file is kept aside first)
+          --restore-backup NAME  make that backup the save (the current file is kept aside first);
+                                 refused while the game runs on that folder
           --export-save PATH     write the save to a file that another computer can import
           --import-save PATH     check a save file, show what it holds and, once confirmed, make it the save
                                  (the replaced one is kept as the backup before-import.json)
           --server URL           play online with this server for this run (https://, or http:// on this computer)
+
+        Where things live:
+          the save               prefs.json in the data folder: $XDG_DATA_HOME/tapolis, else
+                                 ~/.local/share/tapolis (%APPDATA%\Tapolis on Windows), or --data-dir
+          its backups            backups/ in the data folder
+          the log                tapolis.log (rotated at 1 MiB, 3 old files kept) in the state folder:
+                                 $XDG_STATE_HOME/tapolis, else ~/.local/state/tapolis (%LOCALAPPDATA%\Tapolis
+                                 on Windows); with --data-dir, in that folder
+          emergency saves        the state folder, when the save itself cannot be written at quit
+
+        Exit codes: 0 saved and stopped, 1 fatal error (progress saved), 2 bad option, 3 the game already
+        runs on that data folder, 4 the save failed but an emergency copy was written, 5 nothing could be
+        saved, 6 stopped by a second quit signal during the save.
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)

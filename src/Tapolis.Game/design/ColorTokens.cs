@@ -29,6 +29,9 @@ public static class ColorTokens
     // ---- panels and cards ----
     public const uint Card = 0xFFFFFFF2;
     public const uint Gold = 0xFFC83DFF;
+
+    /// <summary>A warning that the player must not miss: progress that cannot be saved.</summary>
+    public const uint Alert = 0xC62828FF;
     public const uint Shadow = 0x14284638;
     public const uint CardFace = 0xFFFFFFFF;
     public const uint CardHover = 0xFFF7E4FF;

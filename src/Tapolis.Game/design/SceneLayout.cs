@@ -51,6 +51,7 @@ public static class SceneLayout
         WelcomeBackDialog(),
         SaveImportDialog(),
         ToastStrip(),
+        SaveProblemBanner(),
     };
 
     // ---- the tap screen, with the city view in the same place ----
@@ -269,8 +270,8 @@ public static class SceneLayout
     private static LayoutNode StatisticsScreen() => Screen(Screens.StatisticsScreen.ScreenName, Cool, shown: false, Backdrop.Plain,
         Title("StatisticsTitle", 60, 100, 1200, 70, "Statistics"),
         Panel("StatisticsCard", 60, 190, 1800, 640, Card,
-            Label("StatisticsNames", 60, 30, 800, 580, string.Join("\n", Screens.StatisticsScreen.Names), 30, Muted),
-            Label(Screens.StatisticsScreen.ValuesName, 900, 30, 840, 580, "", 30)),
+            Label("StatisticsNames", 60, 30, 800, 580, string.Join("\n", Screens.StatisticsScreen.Names), 36, Muted),
+            Label(Screens.StatisticsScreen.ValuesName, 900, 30, 840, 580, "", 36)),
         Button("StatisticsClose", 1560, 850, 300, 80, "Back", 30));
 
     /// <summary>The keys, as the Keys screen lists them: what to press, and what it does.</summary>
@@ -372,6 +373,16 @@ public static class SceneLayout
         Button("SaveImportCancel", 460, 360, 400, 90, "Keep mine", 30));
 
     // Confirmations float above everything, dialogs included, and never catch a press.
+    // Over every screen and dialog, under the head-up strip's edge, and never in the way of a press.
+    private static LayoutNode SaveProblemBanner() =>
+        new LayoutNode(Screens.SaveProblemBanner.ObjectName, 310, HudHeight + 8, 1300, 70, LayoutStyle.Panel)
+        {
+            Color = Alert,
+            Shown = false,
+            PointerTarget = false,
+            Children = new[] { Label(Screens.SaveProblemBanner.ObjectName + "Text", 20, 0, 1260, 70, "", 26, White) },
+        };
+
     private static LayoutNode ToastStrip() =>
         new LayoutNode("Toast", 560, 870, 800, 76, LayoutStyle.Panel)
         {
