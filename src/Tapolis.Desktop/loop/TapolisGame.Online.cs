@@ -29,7 +29,7 @@ internal sealed partial class TapolisGame
         // The local accounts' dialogs stay ready for a Disconnect, even when the game starts online.
         if (online.Local is LocalGameServices local)
         {
-            _overlays = new ServiceOverlays(_platform, local);
+            _overlays = new ServiceOverlays(_platform, local) { DollarsNow = DollarsNow };
         }
         online.CloudSaveChosen += bytes => _chosenCloudSave = bytes;
     }

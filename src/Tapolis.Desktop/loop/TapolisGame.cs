@@ -7,6 +7,7 @@ using Tapolis.Desktop.Overlays;
 using Tapolis.Desktop.Render;
 using Tapolis.Game.Design;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Core;
 using Tapolis.Game.Screens;
 using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Platform;
@@ -67,7 +68,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _quit.QuitPause = why => _pause.Quit(why);
         _pacing = new FramePacing(_log);
         if (script is not null) _script = new ScriptRunner(script, this);
-        _overlays = new ServiceOverlays(_platform); // overlays
+        _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
         _platform.Clipboard = new SdlClipboard(_log);
 
         _graphics = new GraphicsDeviceManager(this)
@@ -123,9 +124,28 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     {
         _renderer = new SceneRenderer(GraphicsDevice);
         _platform.RenderTarget = _renderer;
+        if (_options.ContrastReport is { } report) _renderer.Contrast = StartContrastReport(report);
         _audio = DesktopAudio.TryCreate(_log);
         if (_audio is not null) _platform.Audio = _audio;
         UpdateScreenSize();
+    }
+
+    // Asked afresh each time: an imported save or a change of service builds the scene anew.
+    private double DollarsNow() => _scene.Find(GameScene.ControllerName)?.Get<Click>()?.coins ?? 0;
+
+    private ContrastReport? StartContrastReport(string path)
+    {
+        try
+        {
+            // Each run reports afresh.
+            File.WriteAllText(path, "");
+            return new ContrastReport(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Line($"contrast report: cannot write {path} ({e.Message}); no report");
+            return null;
+        }
     }
 
     protected override void Update(GameTime gameTime)

@@ -15,6 +15,7 @@ internal sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DumpScene { get; init; }
+    public string? ContrastReport { get; init; }
     public string? Script { get; init; }
     public bool ListBackups { get; init; }
     public string? RestoreBackup { get; init; }
@@ -50,6 +51,7 @@ internal static class CommandLine
           --frames N             run N frames, then quit as a player would
           --screenshot PATH      save the last frame as PNG
           --dump-scene PATH      at exit, write the scene as JSON
+          --contrast-report PATH with each screenshot, write every text's contrast against what is behind it
           --script PATH          feed scripted input from a file
           --list-backups         list the rolling backups of the save, with their times and dollars
           --restore-backup NAME  make that backup the save (the current file is kept aside first);
@@ -159,6 +161,9 @@ internal static class CommandLine
                     break;
                 case "--dump-scene":
                     o = o with { DumpScene = PathValue(Value(), arg, ref error) };
+                    break;
+                case "--contrast-report":
+                    o = o with { ContrastReport = PathValue(Value(), arg, ref error) };
                     break;
                 case "--script":
                     o = o with { Script = PathValue(Value(), arg, ref error) };

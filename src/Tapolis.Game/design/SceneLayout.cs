@@ -121,12 +121,13 @@ public static class SceneLayout
                     },
                 },
             },
-            Panel("CityTabs", 40, 110, 1250, 76, Card,
+            // One slot, two tabs: the small city's until the medium city replaces it.
+            Panel("CityTabs", 40, 110, 1010, 76, Card,
                 Button("SmallCityTab", 10, 8, 230, 60, "Small city", 26),
-                Button("UpgradeCityMedium", 250, 8, 230, 60, "Medium city", 26) with { Shown = false },
-                Button("CityMapButton", 490, 8, 230, 60, "City map", 26),
-                Button("CityLevelsButton", 730, 8, 260, 60, "Building levels", 26),
-                Button("CityBackButton", 1000, 8, 240, 60, "Back to tap", 26)),
+                Button("UpgradeCityMedium", 10, 8, 230, 60, "Medium city", 26) with { Shown = false },
+                Button("CityMapButton", 250, 8, 230, 60, "City map", 26),
+                Button("CityLevelsButton", 490, 8, 260, 60, "Building levels", 26),
+                Button("CityBackButton", 760, 8, 240, 60, "Back to tap", 26)),
         },
     };
 
@@ -193,7 +194,9 @@ public static class SceneLayout
                 Color = MapGround,
                 Children = buildings,
             },
-            Label("CityMapHint", 40, HudHeight + CityMapLayout.MapHeight + 4, 1300, 44, "Every business you grow builds up its own lot.", 26, Muted),
+            // On a card of its own: straight on the grass the caption could not be read.
+            Panel("CityMapHintCard", 24, HudHeight + CityMapLayout.MapHeight + 2, 700, 48, Card,
+                Label("CityMapHint", 20, 2, 660, 44, "Every business you grow builds up its own lot.", 26, Muted)),
             Button("MapLevelsButton", 1560, HudHeight + CityMapLayout.MapHeight + 2, 320, 46, "Building levels", 24));
     }
 
