@@ -86,11 +86,14 @@ public class GlyphCoverageTests
     [InlineData("Ευκλείδης")]
     [InlineData("محمد الخوارزمي")]
     [InlineData("आर्यभट")]
+    [InlineData("آرش کمانگیر")]
     [InlineData("Zoë Ångström")]
     public void Display_names_in_other_scripts_draw(string name)
     {
         Assert.Equal(name.Trim(), DisplayName.Validate(name, out _));
         Assert.Empty(Missing(name));
+        // And in the joined forms they are drawn in.
+        Assert.Empty(Missing(ArabicText.Visual(name)));
     }
 
     [Fact]
