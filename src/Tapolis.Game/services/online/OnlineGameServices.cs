@@ -134,6 +134,9 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     /// </summary>
     public event Action<byte[]>? CloudSaveChosen;
 
+    /// <summary>Raised on the main loop when the server refused this computer's token: it is signed out.</summary>
+    public event Action? Revoked;
+
     public bool IsAuthenticated => _account is not null;
     public string LocalUserName => _account?.Name ?? "";
 
@@ -584,9 +587,15 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             _cloudJob.InFlight = false;
             if (r.Status == 404)
             {
+                // No cloud save (any more): the next upload is a first one, whatever this computer saw before.
                 _cloudJob.Succeeded();
                 _cloudChecked = true;
                 _uploadWanted = true;
+                if (_state.BaseVersion is not null)
+                {
+                    _state.BaseVersion = null;
+                    SaveState();
+                }
             }
             else if (r.Ok && r.ETag is { } etag && r.Body is { } body)
             {
@@ -747,7 +756,8 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             }
             else
             {
-                // Not known yet what the cloud holds: look again, and upload nothing until then.
+                // Not known yet what the cloud holds (or it holds nothing now): look again, and upload
+                // nothing until then.
                 _cloudChecked = false;
                 _cloudJob.Failed(_loop.Now, r.RetryAfter);
             }
@@ -847,6 +857,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             _log.Line("Online: the server no longer knows this computer's sign-in; signed out");
             SignOut();
             Status = OnlineStatus.Revoked;
+            Revoked?.Invoke();
         }
         else if (r.Failure == CallFailure.Certificate)
         {

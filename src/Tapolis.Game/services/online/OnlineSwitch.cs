@@ -154,6 +154,8 @@ public sealed class OnlineSwitch : IDisposable
         });
         var client = new OnlineGameServices(setup, _platform.MainLoop, _platform.Log, _platform.WallClock);
         client.CloudSaveChosen += bytes => CloudSaveChosen?.Invoke(bytes);
+        // The scene's sign-in labels must not go on saying "Signed in as" a player the server dropped.
+        client.Revoked += () => SignInCompletion()(false);
         Client = client;
         _platform.GameServices = client;
         _platform.Log.Line($"Online: using the server {server}");
