@@ -94,6 +94,7 @@ public static class GameScene
         behaviours["ReduceMotionOption"] = Require(scene, "ReduceMotionButton").Add(new OnOffOption { Key = OnOffOption.ReduceMotionKey, Caption = "Reduce motion: " });
         Require(scene, "LastSavedText").Add(new LastSavedText());
         behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
+        behaviours["NewGameOption"] = Require(scene, NewGameOption.ButtonName).Add(new NewGameOption { Controller = click });
         behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
         behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());
         var toasts = Require(scene, "Toast").Add(new Toasts());

@@ -117,6 +117,7 @@ public static class SceneBindings
             Bind("FullscreenButton", SceneAction.Call("FullscreenOption", "Toggle")),
             Bind("ReduceMotionButton", SceneAction.Call("ReduceMotionOption", "Toggle")),
             Bind("SaveNowButton", SceneAction.Call("Click", "SaveNow")),
+            Bind(NewGameOption.ButtonName, SceneAction.Call("NewGameOption", "Press")),
             Bind("StatisticsButton", SceneAction.Call("StatisticsScreen", "Refresh"), SceneAction.Show(StatisticsScreen.ScreenName)),
             Bind("StatisticsClose", SceneAction.Hide(StatisticsScreen.ScreenName)),
             Bind("KeysButton", SceneAction.Show("Keys")),

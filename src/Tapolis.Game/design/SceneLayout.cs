@@ -85,12 +85,12 @@ public static class SceneLayout
                 Children = new[] { Label("SponsorCardText", 20, 14, 500, 40, "Sponsor bonus", 28, Ink) },
             },
             Button("BtnReward", 1360, 660, 480, 190, "Get 3x dollars \n(max 2 per hour)", 34),
-            new LayoutNode("ButtonAds", 1660, 570, 230, 50, LayoutStyle.Panel)
+            new LayoutNode("ButtonAds", 1700, 552, 190, 48, LayoutStyle.Panel)
             {
                 Color = Alert,
                 Shown = false,
                 PointerTarget = false,
-                Children = new[] { Label("ButtonAdsText", 0, 0, 230, 50, "Dollars x3!", 26, White) },
+                Children = new[] { Label("ButtonAdsText", 0, 0, 190, 48, "Dollars x3!", 24, White) },
             }),
         CityView());
 
@@ -244,6 +244,7 @@ public static class SceneLayout
 
     private static LayoutNode OptionsScreen() => Screen("Options", Cool, shown: false, Backdrop.Plain,
         Title("OptionsTitle", 60, 100, 1000, 70, "Options"),
+        Button(Screens.NewGameOption.ButtonName, 1460, 104, 400, 68, Screens.NewGameOption.Caption, 28),
         Panel("VolumeCard", 60, 190, 880, 290, Card,
             Label("VolumeTitle", 40, 20, 800, 50, "Sound", 34),
             Label("MusicLabel", 40, 100, 200, 50, "Music", 30),
@@ -386,12 +387,13 @@ public static class SceneLayout
     // Confirmations float above everything, dialogs included, and never catch a press.
     // Over every screen and dialog, under the head-up strip's edge, and never in the way of a press.
     private static LayoutNode SaveProblemBanner() =>
-        new LayoutNode(Screens.SaveProblemBanner.ObjectName, 310, HudHeight + 8, 1300, 70, LayoutStyle.Panel)
+        // Between the screens' titles on the left and their corner buttons on the right.
+        new LayoutNode(Screens.SaveProblemBanner.ObjectName, 360, HudHeight + 8, 1060, 70, LayoutStyle.Panel)
         {
             Color = Alert,
             Shown = false,
             PointerTarget = false,
-            Children = new[] { Label(Screens.SaveProblemBanner.ObjectName + "Text", 20, 0, 1260, 70, "", 26, White) },
+            Children = new[] { Label(Screens.SaveProblemBanner.ObjectName + "Text", 20, 0, 1020, 70, "", 26, White) },
         };
 
     private static LayoutNode ToastStrip() =>

@@ -35,7 +35,7 @@ public static class DataFolderAccess
 /// <summary>Why a save could not be written, in a few words a player can act on.</summary>
 public static partial class SaveFailure
 {
-    private const int ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+    private const int EISDIR = 21, ENOSPC = 28, EROFS = 30, EDQUOT = 122;
 
     public static string Reason(Exception e) => e switch
     {
@@ -43,6 +43,7 @@ public static partial class SaveFailure
         UnauthorizedAccessException => "the data folder may not be written (permission denied)",
         IOException io when io.HResult is ENOSPC or unchecked((int)0x80070070) => "the disk is full",
         IOException io when io.HResult == EROFS => "the disk is read-only",
+        IOException io when io.HResult == EISDIR => "a folder stands where the save file should be",
         IOException io when io.HResult == EDQUOT => "the disk quota is used up",
         _ => TempName().Replace(e.Message, ""),
     };

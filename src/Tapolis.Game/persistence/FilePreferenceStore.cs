@@ -266,17 +266,19 @@ public sealed class FilePreferenceStore : PreferenceStore
     /// the backup slot <see cref="StoreBackups.BeforeImportSlot"/>; when that cannot be written the import
     /// is refused and nothing changes. Null on success, else the reason.
     /// </summary>
-    public string? ReplaceWithImport(PreferenceStore imported)
+    public string? ReplaceWithImport(PreferenceStore imported, string keepAs = StoreBackups.BeforeImportSlot)
     {
         if (_mustNotOverwrite is not null) return _mustNotOverwrite;
-        var kept = _backups.KeepBeforeImport(PrefsJson.Write(this), _clock.Now);
+        var kept = _backups.KeepBeforeImport(PrefsJson.Write(this), _clock.Now, keepAs);
         if (kept is not null) return kept;
         var entries = new List<KeyValuePair<string, PrefValue>>();
         foreach (var key in imported.Keys)
             if (imported.TryGet(key, out var v)) entries.Add(new(key, v));
         ReplaceAll(entries);
         _rewriteNeeded = true;
-        _log.Line($"Imported a save in place of the current one; the replaced save is backup {StoreBackups.BeforeImportSlot}");
+        _log.Line(keepAs == StoreBackups.BeforeNewGameSlot
+            ? $"A new game begins; the replaced save is backup {keepAs}"
+            : $"Imported a save in place of the current one; the replaced save is backup {keepAs}");
         return null;
     }
 

@@ -50,6 +50,9 @@ public class PreferenceStore : IPreferenceStore
     public void SetInt(string key, int value) => Put(key, PrefValue.OfInt(value));
     public void SetFloat(string key, float value) => Put(key, PrefValue.OfFloat(value));
 
+    /// <summary>Writes a typed value as it is, whatever its kind.</summary>
+    public void Copy(string key, PrefValue value) => Put(key, value);
+
     protected void Put(string key, PrefValue value)
     {
         if (!_values.ContainsKey(key)) _order.Add(key);

@@ -118,6 +118,17 @@ public static class SaveFormat
         get { lock (Table) return Table.Where(k => k.Type == SaveType.Double).ToArray(); }
     }
 
+    /// <summary>
+    /// Whether the key holds the player's progress (the economy, the city, the save times, the
+    /// statistics) rather than a choice of theirs (volumes, options) or the sponsor's count, which a new
+    /// game must not reset.
+    /// </summary>
+    public static bool IsProgress(string key) =>
+        key == LastLogin.Key || key == LastLoginUtc.Key || key == Coins.Key || key == CoinsClick.Key ||
+        key == CoinsPerSec.Key || key == AfkMoneyP.Key || key == CityStage.Key ||
+        Upgrades.Any(u => u.Cost.Key == key || u.Level.Key == key || u.Caption.Key == key) ||
+        PlayStatistics.Keys.Contains(key);
+
     /// <summary>The table's row for a key, or null for a key the game does not know (kept as it is).</summary>
     public static SaveKey? Find(string key)
     {

@@ -38,6 +38,9 @@ public sealed class StoreBackups
     /// <summary>The save an import replaced, kept until the next import.</summary>
     public const string BeforeImportSlot = "before-import.json";
 
+    /// <summary>The save a "New game" replaced, kept until the next one.</summary>
+    public const string BeforeNewGameSlot = "before-new-game.json";
+
     /// <summary>How often today's day slot is brought up to date.</summary>
     public static TimeSpan DaySlotRefresh { get; } = TimeSpan.FromMinutes(60);
 
@@ -135,14 +138,14 @@ public sealed class StoreBackups
     private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     /// <summary>Keeps the save that an import is about to replace; null when kept, else why not.</summary>
-    internal string? KeepBeforeImport(byte[] bytes, DateTime now)
+    internal string? KeepBeforeImport(byte[] bytes, DateTime now, string slot = BeforeImportSlot)
     {
         if (bytes.Length > MaxSlotBytes) return $"the current save is larger than the {MaxSlotBytes / 1024} KB a backup may hold";
         try
         {
             Directory.CreateDirectory(_dir);
-            AtomicFile.Write(Path.Combine(_dir, BeforeImportSlot), bytes, now);
-            Taken()[BeforeImportSlot] = now;
+            AtomicFile.Write(Path.Combine(_dir, slot), bytes, now);
+            Taken()[slot] = now;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -178,7 +181,7 @@ public sealed class StoreBackups
     }
 
     private static bool IsSlotName(string name) =>
-        MinuteSlots.Any(s => s.Name == name) || name == BeforeImportSlot ||
+        MinuteSlots.Any(s => s.Name == name) || name == BeforeImportSlot || name == BeforeNewGameSlot ||
         (DaySlotName.Match(name) is { Success: true } m &&
          DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
 

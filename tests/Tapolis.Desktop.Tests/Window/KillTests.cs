@@ -12,8 +12,8 @@ namespace Tapolis.Desktop.Tests.Window;
 /// </summary>
 public sealed class KillTests
 {
-    private const int Lanes = 13;
-    private const int KillsPerLane = 4;
+    private const int Lanes = 10;
+    private const int KillsPerLane = 5;
     private const double MinPlaySeconds = 31;
 
     // Taps, a purchase as soon as the dollars allow it, then a tap a second for as long as the run lasts.
