@@ -91,7 +91,8 @@ to_ms() { # wrk's latency text (e.g. 812.00us, 1.23ms, 1.01s) in milliseconds
 }
 
 run_wrk() { # label, base url, script
-    local label=$1 url=$2 script=$3 out="$work/results/$1.txt"
+    local label=$1 url=$2 script=$3
+    local out="$work/results/$(echo "$1" | tr -c "A-Za-z0-9\n" "-").txt"
     if [ "$script" = healthz ]; then
         # the yardstick: the same HTTP stack and machine, with no database behind the answer
         wrk -t"$threads" -c"$connections" -d"$duration" --latency "$url/healthz" > "$out"
