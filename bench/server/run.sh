@@ -18,10 +18,11 @@ token_count=${TOKEN_COUNT:-200000}
 duration=${DURATION:-10s}
 threads=${THREADS:-4}
 connections=${CONNECTIONS:-64}
-pg_port=${PG_PORT:-47433}
-port_a=${PORT_A:-47381}
-port_b=${PORT_B:-47382}
-port_proxy=${PORT_PROXY:-47380}
+# fixed ports below the ephemeral range, so that no outgoing connection or port-0 listener takes them
+pg_port=${PG_PORT:-18433}
+port_a=${PORT_A:-18381}
+port_b=${PORT_B:-18382}
+port_proxy=${PORT_PROXY:-18380}
 # RESEED=0 reuses the databases of the last run (the seeding takes about a minute each)
 reseed=${RESEED:-1}
 
