@@ -28,12 +28,18 @@ internal sealed class GameSceneFactory(string dataDir, string? server = null) : 
         var (_, accounts) = LocalServices.Install(platform, dataDir);
         // The save as the cloud gets it: the store's own file form, taken on the main loop.
         var online = new OnlineSwitch(platform, dataDir, accounts,
-            () => platform.Prefs is PreferenceStore store ? PrefsJson.Write(store) : null);
+            () => platform.Prefs is PreferenceStore store ? PrefsJson.Write(store) : null, NameThisComputer);
         online.Start(server);
         platform.OpenOnlineOptions = online.OpenPanel;
         Online = online;
         return Rebuild(platform);
     }
+
+    // TAPOLIS_DEVICE_NAME names this computer in the player's device list; the host name otherwise.
+    private static OnlineSetup NameThisComputer(OnlineSetup setup) =>
+        DisplayName.Validate(Environment.GetEnvironmentVariable("TAPOLIS_DEVICE_NAME"), out _) is { } name
+            ? setup with { DeviceName = name }
+            : setup;
 
     /// <summary>The layout again over the same platform and clients: the restart after the cloud save was chosen.</summary>
     public Scene Rebuild(PlatformServices platform)

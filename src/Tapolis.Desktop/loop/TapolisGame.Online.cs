@@ -29,7 +29,7 @@ internal sealed partial class TapolisGame
         // The local accounts' dialogs stay ready for a Disconnect, even when the game starts online.
         if (online.Local is LocalGameServices local)
         {
-            _overlays = new ServiceOverlays(_platform, local);
+            _overlays = new ServiceOverlays(_platform, local) { DollarsNow = DollarsNow };
         }
         online.CloudSaveChosen += bytes => _chosenCloudSave = bytes;
     }
@@ -65,13 +65,18 @@ internal sealed partial class TapolisGame
         if (_chosenCloudSave is not { } bytes || _rebuild is null) return;
         _chosenCloudSave = null;
         var read = PrefsJson.Read(bytes);
-        if (!read.IsReadable || _platform.Prefs is not PreferenceStore store)
+        if (!read.IsReadable || _platform.Prefs is not FilePreferenceStore store)
         {
             _log.Line($"Online: the chosen cloud save cannot be read ({read.Problem}); playing on with this computer's");
             return;
         }
+        // The store keeps what it replaces as a backup slot, and refuses when it cannot.
+        if (store.ReplaceWithImport(read.ToStore()) is { } refused)
+        {
+            _log.Line($"Online: the cloud save was not taken: {refused}; playing on with this computer's");
+            return;
+        }
         _scene.DestroyAll();
-        store.Adopt(read.Entries);
         FlushStore();
         var scene = _rebuild(_platform);
         _scene = scene;

@@ -7,6 +7,7 @@ using Tapolis.Desktop.Overlays;
 using Tapolis.Desktop.Render;
 using Tapolis.Game.Design;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Core;
 using Tapolis.Game.Screens;
 using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Platform;
@@ -32,6 +33,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     private readonly GraphicsDeviceManager _graphics;
     private PointerInput _input;
     private AppPauseGate _pause;
+    private readonly QuitSave _quit;
     private readonly ScriptRunner? _script;
     private readonly List<string> _screenshotsThisFrame = new();
     private ServiceOverlays _overlays; // overlays: the services' dialogs and screens
@@ -53,7 +55,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private bool _unmapped;
 
-    public TapolisGame(DesktopOptions options, Scene scene, IStoreHost store, Script? script)
+    public TapolisGame(DesktopOptions options, Scene scene, IStoreHost store, Script? script, QuitSave? quit = null)
     {
         _options = options;
         _scene = scene;
@@ -62,9 +64,11 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _log = _platform.Log;
         _input = new PointerInput(scene);
         _pause = new AppPauseGate(scene, _log);
+        _quit = quit ?? new QuitSave(store, _log, Path.GetTempPath());
+        _quit.QuitPause = why => _pause.Quit(why);
         _pacing = new FramePacing(_log);
         if (script is not null) _script = new ScriptRunner(script, this);
-        _overlays = new ServiceOverlays(_platform); // overlays
+        _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
         _platform.Clipboard = new SdlClipboard(_log);
 
         _graphics = new GraphicsDeviceManager(this)
@@ -103,13 +107,16 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         if (_fullscreen) ApplyFullscreen(true);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
-        Window.TextInput += (_, e) => { if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
-        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
-        Window.KeyUp += (_, e) => _keys.Up(e.Key);
-        Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
-        Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
+        // These arrive while the library pumps events, outside Update: they take the state lock too.
+        Window.TextInput += (_, e) => { lock (_quit.StateLock) if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
+        Window.KeyDown += (_, e) => { lock (_quit.StateLock) OnKeyDown(e.Key); };
+        Window.KeyUp += (_, e) => { lock (_quit.StateLock) _keys.Up(e.Key); };
+        Activated += (_, _) => { lock (_quit.StateLock) if (!_watchInstalled) OnFocus(true); };
+        Deactivated += (_, _) => { lock (_quit.StateLock) if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
         if (!_watchInstalled) _log.Line($"input: no event watch ({problem}); reading the mouse once a frame, so very short clicks can be missed");
+        if (!DisplayLossHook.TryInstall(out var hookProblem) && hookProblem.Length > 0)
+            _log.Line($"quit: no hook for a lost display ({hookProblem}); losing the display would end the game without a save");
         base.Initialize();
     }
 
@@ -117,18 +124,49 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     {
         _renderer = new SceneRenderer(GraphicsDevice);
         _platform.RenderTarget = _renderer;
+        if (_options.ContrastReport is { } report) _renderer.Contrast = StartContrastReport(report);
         _audio = DesktopAudio.TryCreate(_log);
         if (_audio is not null) _platform.Audio = _audio;
         UpdateScreenSize();
+    }
+
+    // Asked afresh each time: an imported save or a change of service builds the scene anew.
+    private double DollarsNow() => _scene.Find(GameScene.ControllerName)?.Get<Click>()?.coins ?? 0;
+
+    private ContrastReport? StartContrastReport(string path)
+    {
+        try
+        {
+            // Each run reports afresh.
+            File.WriteAllText(path, "");
+            return new ContrastReport(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Line($"contrast report: cannot write {path} ({e.Message}); no report");
+            return null;
+        }
     }
 
     protected override void Update(GameTime gameTime)
     {
         // Frame pacing: in the background, sleep until the tick is due or a window event comes.
         EventWait.For(_pacing.WaitBeforeTick(_wall.Elapsed), _watchInstalled);
+        lock (_quit.StateLock) UpdateState();
+        base.Update(gameTime);
+    }
+
+    private void UpdateState()
+    {
         var dt = _pacing.TakeDelta(_wall.Elapsed);
         if (!_scene.Started) _scene.Start();
-        if (_quitReason is not null) return;
+        // A quit signal has been saved already; input after it belongs to no save.
+        if (ExternalQuitRequest is { } early) Quit(early);
+        if (_quitReason is not null)
+        {
+            _pause.Quit("quit");
+            return;
+        }
         UpdateScreenSize();
         SyncOverlays(); // overlays
 
@@ -143,7 +181,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         if (ExternalQuitRequest is { } signal) Quit(signal);
         if (_quitReason is not null)
         {
-            _pause.Set(true, "quit");
+            _pause.Quit("quit");
             return;
         }
 
@@ -154,6 +192,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _scene.Tick(dt);
         _scene.RunDestroys();
         FollowFullscreen();
+        Invalidation.ReduceMotion = OnOffOption.ReduceMotion(_platform.Prefs);
         _audio?.Update(_scene);
         SyncOverlays(); // overlays
 
@@ -161,13 +200,18 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         if (_options.Frames is { } limit && _frames >= limit)
         {
             Quit($"{limit} frames");
-            _pause.Set(true, "quit");
+            _pause.Quit("quit");
         }
         PaceFrame();
-        base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
+    {
+        lock (_quit.StateLock) DrawState();
+        base.Draw(gameTime);
+    }
+
+    private void DrawState()
     {
         if (_quitReason is not null && _options.Screenshot is { } last) _screenshotsThisFrame.Add(last);
         if (_screenshotsThisFrame.Count == 0)
@@ -198,14 +242,16 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         {
             FlushStore();
         }
-        base.Draw(gameTime);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // Closing by any path the loop did not see coming still pauses, dumps and saves.
-        if (_quitReason is null) Quit("window closed");
-        Finish();
+        lock (_quit.StateLock)
+        {
+            if (_quitReason is null) Quit("window closed");
+            Finish();
+        }
         base.OnExiting(sender, args);
     }
 
@@ -235,7 +281,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     {
         if (_finished) return;
         _finished = true;
-        _pause.Set(true, "quit");
+        _pause.Quit("quit");
         if (_options.DumpScene is { } dump)
         {
             try
@@ -247,8 +293,9 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
                 _log.Line($"dump: cannot write {dump} ({e.Message})");
             }
         }
-        FlushStore();
+        _quit.Save("quit");
         FlushOnlineAtExit(); // online
+        QuitSave.DrainLastReports(_platform.MainLoop);
     }
 
     private void FlushStore()

@@ -42,12 +42,21 @@ internal sealed class ServiceOverlays : IOverlay
         _panels =
         [
             ("SponsorBreak", new SponsorBreakOverlay(sponsor)),
-            ("ServiceScreen", new ServiceScreenOverlay(accounts)),
+            ("ServiceScreen", _screens = new ServiceScreenOverlay(accounts)),
             ("SignInDialog", SignIn),
         ];
     }
 
     public SignInDialog SignIn { get; }
+
+    private readonly ServiceScreenOverlay _screens;
+
+    /// <summary>The dollars held now, for the leaderboard and achievements screens to show.</summary>
+    public Func<double>? DollarsNow
+    {
+        get => _screens.DollarsNow;
+        set => _screens.DollarsNow = value;
+    }
 
     public bool IsOpen => Top is not null;
 

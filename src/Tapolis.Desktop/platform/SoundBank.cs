@@ -4,14 +4,19 @@ namespace Tapolis.Desktop.Platform;
 
 /// <summary>
 /// The game's sounds, made in code: a short soft click for each tap and a calm looping music track.
-/// Both are built once, on first use.
+/// Both are built once, on first use; the music, which takes a moment, on a worker while the window opens.
 /// </summary>
 internal static class SoundBank
 {
     public const int SampleRate = 44100;
 
     private static readonly Lazy<AudioClip> ClickClip = new(() => new AudioClip("click", SynthesizeClick(), SampleRate));
-    private static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("music", SynthesizeMusic(), SampleRate));
+    private static readonly Lazy<Task<float[]>> MusicWork = new(() => Task.Run(SynthesizeMusic));
+    private static readonly Lazy<AudioClip> MusicClip =
+        new(() => new AudioClip("music", new Lazy<float[]>(() => MusicWork.Value.GetAwaiter().GetResult()), SampleRate));
+
+    /// <summary>Starts making the music in the background; the first player of it waits for whatever is left.</summary>
+    public static void Prepare() => _ = MusicWork.Value;
 
     public static AudioClip Click => ClickClip.Value;
     public static AudioClip Music => MusicClip.Value;
@@ -59,7 +64,8 @@ internal static class SoundBank
                 AddNote(mix, Frequency(arpeggio[bar][k]), barStart + k * step, 1.2, 0.075, attack: 0.008, decay: 0.35, brightness: 0.3);
         }
 
-        var peak = mix.Max(Math.Abs);
+        var peak = 0.0;
+        foreach (var v in mix) peak = Math.Max(peak, Math.Abs(v));
         var gain = peak > 0 ? 0.4 / peak : 0;
         var samples = new float[length];
         for (var i = 0; i < length; i++) samples[i] = (float)(mix[i] * gain);
@@ -68,17 +74,30 @@ internal static class SoundBank
 
     private static double Frequency(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
+    // The track is made at every start, so the sines and the decay run by recurrence instead of a
+    // library call per sample: a rotating phasor gives the note's sine and cosine, the overtones follow
+    // from them, and the decay is one multiplication a sample.
     private static void AddNote(double[] mix, double frequency, double start, double duration, double level, double attack, double decay, double brightness)
     {
         var first = (int)(start * SampleRate);
         var count = (int)(duration * SampleRate);
+        var step = 2 * Math.PI * frequency / SampleRate;
+        double stepCos = Math.Cos(step), stepSin = Math.Sin(step);
+        double cos = 1, sin = 0;
+        var fall = Math.Exp(-1.0 / (SampleRate * decay));
+        var decayed = 1.0;
         for (var i = 0; i < count; i++)
         {
             var t = (double)i / SampleRate;
-            var envelope = Math.Min(1.0, t / attack) * Math.Exp(-t / decay) * Math.Min(1.0, (count - i) / (SampleRate * 0.05));
-            var phase = 2 * Math.PI * frequency * t;
-            var tone = Math.Sin(phase) + brightness * Math.Sin(2 * phase) + brightness * 0.3 * Math.Sin(3 * phase);
-            mix[(first + i) % mix.Length] += level * envelope * tone;
+            var envelope = Math.Min(1.0, t / attack) * decayed * Math.Min(1.0, (count - i) / (SampleRate * 0.05));
+            // sin 2x = 2 sin x cos x, sin 3x = 3 sin x - 4 sin^3 x
+            var tone = sin + brightness * 2 * sin * cos + brightness * 0.3 * (3 * sin - 4 * sin * sin * sin);
+            // A note that runs past the end wraps round to the start (it is shorter than the track).
+            var at = first + i;
+            if (at >= mix.Length) at -= mix.Length;
+            mix[at] += level * envelope * tone;
+            (cos, sin) = (cos * stepCos - sin * stepSin, sin * stepCos + cos * stepSin);
+            decayed *= fall;
         }
     }
 }

@@ -12,6 +12,9 @@ internal interface IStoreHost
     IPreferenceStore Store { get; }
 
     void FlushIfChanged();
+
+    /// <summary>The quit's flush: tried at once even while saves fail; true when the file is up to date.</summary>
+    bool FlushNow();
 }
 
 /// <summary>A store that lives in memory only, for tools and tests that must not touch a save.</summary>
@@ -20,4 +23,5 @@ internal sealed class MemoryStoreHost : IStoreHost
     public PreferenceStore Memory { get; } = new();
     public IPreferenceStore Store => Memory;
     public void FlushIfChanged() { }
+    public bool FlushNow() => true;
 }

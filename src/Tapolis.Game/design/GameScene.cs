@@ -88,9 +88,11 @@ public static class GameScene
         Require(scene, "BottomBar").Add(new NavLights());
         behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
+        Require(scene, SaveProblemBanner.ObjectName).Add(new SaveProblemBanner());
+        Require(scene, "BtnReward").Add(new SponsorBonusTimer());
         behaviours["FullscreenOption"] = Require(scene, "FullscreenButton").Add(new OnOffOption { Key = OnOffOption.FullscreenKey, Caption = "Fullscreen: " });
         behaviours["ReduceMotionOption"] = Require(scene, "ReduceMotionButton").Add(new OnOffOption { Key = OnOffOption.ReduceMotionKey, Caption = "Reduce motion: " });
-        Require(scene, "LastSavedText").Add(new LastSavedText { Controller = click });
+        Require(scene, "LastSavedText").Add(new LastSavedText());
         behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
         behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
         behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());

@@ -51,6 +51,7 @@ public static class SceneLayout
         WelcomeBackDialog(),
         SaveImportDialog(),
         ToastStrip(),
+        SaveProblemBanner(),
     };
 
     // ---- the tap screen, with the city view in the same place ----
@@ -75,14 +76,22 @@ public static class SceneLayout
                     Button("OfflineReportButton", 30, 186, 300, 64, "Last visit", 28),
                 },
             },
-            // The gold frame is the sponsor's mark: it goes while a video is on its way and comes back
-            // with a reward, while the button itself always stays to show what is happening.
-            new LayoutNode("ButtonAds", 1330, 590, 540, 290, LayoutStyle.Panel)
+            // The gold card is the sponsor's and always stays. ButtonAds is the ribbon on it that says a
+            // bonus was just paid: the flow shows it with a reward and hides it at the next request, so a
+            // break closed early leaves the card as it was.
+            new LayoutNode("SponsorCard", 1330, 590, 540, 290, LayoutStyle.Panel)
             {
                 Color = Gold,
-                Children = new[] { Label("ButtonAdsText", 20, 14, 500, 40, "Sponsor bonus", 28, Ink) },
+                Children = new[] { Label("SponsorCardText", 20, 14, 500, 40, "Sponsor bonus", 28, Ink) },
             },
-            Button("BtnReward", 1360, 660, 480, 190, "Get 3x dollars \n(max 2 per hour)", 34)),
+            Button("BtnReward", 1360, 660, 480, 190, "Get 3x dollars \n(max 2 per hour)", 34),
+            new LayoutNode("ButtonAds", 1660, 570, 230, 50, LayoutStyle.Panel)
+            {
+                Color = Alert,
+                Shown = false,
+                PointerTarget = false,
+                Children = new[] { Label("ButtonAdsText", 0, 0, 230, 50, "Dollars x3!", 26, White) },
+            }),
         CityView());
 
     private static LayoutNode CityView() => new LayoutNode("City", 0, 0, CanvasWidth, BarTop, LayoutStyle.None)
@@ -120,12 +129,13 @@ public static class SceneLayout
                     },
                 },
             },
-            Panel("CityTabs", 40, 110, 1250, 76, Card,
+            // One slot, two tabs: the small city's until the medium city replaces it.
+            Panel("CityTabs", 40, 110, 1010, 76, Card,
                 Button("SmallCityTab", 10, 8, 230, 60, "Small city", 26),
-                Button("UpgradeCityMedium", 250, 8, 230, 60, "Medium city", 26) with { Shown = false },
-                Button("CityMapButton", 490, 8, 230, 60, "City map", 26),
-                Button("CityLevelsButton", 730, 8, 260, 60, "Building levels", 26),
-                Button("CityBackButton", 1000, 8, 240, 60, "Back to tap", 26)),
+                Button("UpgradeCityMedium", 10, 8, 230, 60, "Medium city", 26) with { Shown = false },
+                Button("CityMapButton", 250, 8, 230, 60, "City map", 26),
+                Button("CityLevelsButton", 490, 8, 260, 60, "Building levels", 26),
+                Button("CityBackButton", 760, 8, 240, 60, "Back to tap", 26)),
         },
     };
 
@@ -192,7 +202,9 @@ public static class SceneLayout
                 Color = MapGround,
                 Children = buildings,
             },
-            Label("CityMapHint", 40, HudHeight + CityMapLayout.MapHeight + 4, 1300, 44, "Every business you grow builds up its own lot.", 26, Muted),
+            // On a card of its own: straight on the grass the caption could not be read.
+            Panel("CityMapHintCard", 24, HudHeight + CityMapLayout.MapHeight + 2, 700, 48, Card,
+                Label("CityMapHint", 20, 2, 660, 44, "Every business you grow builds up its own lot.", 26, Muted)),
             Button("MapLevelsButton", 1560, HudHeight + CityMapLayout.MapHeight + 2, 320, 46, "Building levels", 24));
     }
 
@@ -269,8 +281,8 @@ public static class SceneLayout
     private static LayoutNode StatisticsScreen() => Screen(Screens.StatisticsScreen.ScreenName, Cool, shown: false, Backdrop.Plain,
         Title("StatisticsTitle", 60, 100, 1200, 70, "Statistics"),
         Panel("StatisticsCard", 60, 190, 1800, 640, Card,
-            Label("StatisticsNames", 60, 30, 800, 580, string.Join("\n", Screens.StatisticsScreen.Names), 30, Muted),
-            Label(Screens.StatisticsScreen.ValuesName, 900, 30, 840, 580, "", 30)),
+            Label("StatisticsNames", 60, 30, 800, 580, string.Join("\n", Screens.StatisticsScreen.Names), 36, Muted),
+            Label(Screens.StatisticsScreen.ValuesName, 900, 30, 840, 580, "", 36)),
         Button("StatisticsClose", 1560, 850, 300, 80, "Back", 30));
 
     /// <summary>The keys, as the Keys screen lists them: what to press, and what it does.</summary>
@@ -372,6 +384,16 @@ public static class SceneLayout
         Button("SaveImportCancel", 460, 360, 400, 90, "Keep mine", 30));
 
     // Confirmations float above everything, dialogs included, and never catch a press.
+    // Over every screen and dialog, under the head-up strip's edge, and never in the way of a press.
+    private static LayoutNode SaveProblemBanner() =>
+        new LayoutNode(Screens.SaveProblemBanner.ObjectName, 310, HudHeight + 8, 1300, 70, LayoutStyle.Panel)
+        {
+            Color = Alert,
+            Shown = false,
+            PointerTarget = false,
+            Children = new[] { Label(Screens.SaveProblemBanner.ObjectName + "Text", 20, 0, 1260, 70, "", 26, White) },
+        };
+
     private static LayoutNode ToastStrip() =>
         new LayoutNode("Toast", 560, 870, 800, 76, LayoutStyle.Panel)
         {

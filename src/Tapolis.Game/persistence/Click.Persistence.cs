@@ -88,16 +88,7 @@ public sealed partial class Click
     }
 
     /// <summary>Options' "Save now" and Ctrl+S: everything an app pause saves, without the pause.</summary>
-    public void SaveNow()
-    {
-        Save();
-        Scene.Platform.Prefs.SetInt("xyz", xyz);
-        Stats.Save(Scene.Platform.Prefs);
-        LastSavedAt = Scene.Platform.WallClock.Now;
-    }
-
-    /// <summary>When this session last saved, by the wall clock; null before the first save.</summary>
-    public DateTime? LastSavedAt { get; private set; }
+    public void SaveNow() => SaveWithCityStage();
 
     protected internal override void OnAppPause(bool pauseStatus)
     {
@@ -113,6 +104,5 @@ public sealed partial class Click
         Scene.Platform.Prefs.SetInt(SaveFormat.CityStage.Key, xyz);
         // Our own keys come after the game's, which keep their order.
         Stats.Save(Scene.Platform.Prefs);
-        LastSavedAt = Scene.Platform.WallClock.Now;
     }
 }

@@ -70,16 +70,6 @@ public class PreferenceStore : IPreferenceStore
         }
     }
 
-    /// <summary>
-    /// Takes another save's whole content as one write, so that the next flush puts it on disk. The
-    /// online client uses it when the player chooses the cloud's save.
-    /// </summary>
-    public void Adopt(IEnumerable<KeyValuePair<string, PrefValue>> entries)
-    {
-        ReplaceAll(entries);
-        WriteCount++;
-    }
-
     /// <summary>Every write, in order, for diagnostics and for tests of the write order.</summary>
     public event Action<string>? Written;
 

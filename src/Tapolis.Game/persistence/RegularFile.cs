@@ -111,7 +111,7 @@ public static class RegularFile
     public static FileStream OpenAppend(string path)
     {
         if (!Posix.Usable)
-            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         var status = Open(path, Posix.O_WRONLY | Posix.O_APPEND | Posix.O_CREAT, out var handle, out var problem);
         if (status == FileReadStatus.NoPermission) throw new UnauthorizedAccessException(problem);
         if (status != FileReadStatus.Read) throw new IOException(problem);

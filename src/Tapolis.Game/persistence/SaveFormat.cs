@@ -99,6 +99,8 @@ public static class SaveFormat
         table.AddRange(Upgrades.Select(u => u.Caption));
         table.AddRange([CityStage, EffectsVolume, MusicVolume, LowPowerInBackground, SponsorBreaks]);
         table.Add(new SaveKey(Screens.BuyAmount.Key, SaveType.Int, "1"));
+        table.Add(new SaveKey(Screens.OnOffOption.FullscreenKey, SaveType.Int, "0"));
+        table.Add(new SaveKey(Screens.OnOffOption.ReduceMotionKey, SaveType.Int, "0"));
         foreach (var key in PlayStatistics.Keys)
             table.Add(key == PlayStatistics.FirstStartKey ? new SaveKey(key, SaveType.Text, null) : new SaveKey(key, SaveType.Double, "0"));
         return table;

@@ -65,6 +65,14 @@ public static class SaveTransfer
 
     public static byte[] ToFile(PreferenceStore store) => PrefsJson.Write(store);
 
+    /// <summary>Writes the save to a file of the player's choosing, atomically, so a failed write leaves what was there.</summary>
+    public static void WriteFile(string path, PreferenceStore store)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        AtomicFile.Write(full, ToFile(store));
+    }
+
     public static string ToLine(PreferenceStore store) => LinePrefix + Convert.ToBase64String(PrefsJson.Write(store));
 
     /// <summary>Checks text from the clipboard: the one-line form, or a save file's text pasted whole.</summary>

@@ -3,15 +3,23 @@ namespace Tapolis.Game.Platform;
 /// <summary>A sound: mono 32-bit float samples at a sample rate.</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate)
+        : this(name, new Lazy<float[]>(samples), sampleRate)
+    {
+    }
+
+    /// <summary>A clip whose samples are still being made; the first reader of <see cref="Samples"/> waits for them.</summary>
+    public AudioClip(string name, Lazy<float[]> samples, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples.Value;
     public int SampleRate { get; }
     public double LengthSeconds => SampleRate == 0 ? 0 : (double)Samples.Length / SampleRate;
 }

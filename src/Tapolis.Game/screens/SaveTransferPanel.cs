@@ -47,8 +47,7 @@ public sealed class SaveTransferPanel : Behaviour
         var name = SaveTransfer.ExportFileName(Scene.Platform.WallClock.Now);
         try
         {
-            Directory.CreateDirectory(folder);
-            AtomicFile.Write(Path.Combine(folder, name), SaveTransfer.ToFile(store));
+            SaveTransfer.WriteFile(Path.Combine(folder, name), store);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

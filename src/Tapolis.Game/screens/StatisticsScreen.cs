@@ -46,7 +46,7 @@ public sealed class StatisticsScreen : Behaviour
 
     public static IReadOnlyList<string> Values(PlayStatistics s) =>
     [
-        Durations.Short(s.TimePlayed) is var t && t == "0s" ? "none yet" : t,
+        Played(s.TimePlayed),
         NumberText.Threshold(s.Taps, 0),
         Dollars(s.EarnedInAll),
         Dollars(s.FromTaps),
@@ -57,6 +57,10 @@ public sealed class StatisticsScreen : Behaviour
         NumberText.Threshold(s.UpgradesBought, 0),
         s.FirstStart.ToString("D", CultureInfo.CurrentCulture),
     ];
+
+    // Time played is told in whole units gone by, never rounded up to time not yet played.
+    private static string Played(double seconds) =>
+        seconds < 1 ? "none yet" : Durations.Short(seconds < 60 ? Math.Floor(seconds) : Math.Floor(seconds / 60) * 60);
 
     private static string Dollars(double value) => "$" + NumberText.Threshold(value, 0);
 }

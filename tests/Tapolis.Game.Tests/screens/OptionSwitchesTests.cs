@@ -1,4 +1,6 @@
+using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Tests.Persistence;
 using Tapolis.Game.Screens;
 
 namespace Tapolis.Game.Tests.Screens;
@@ -46,5 +48,30 @@ public class OptionSwitchesTests
         game.Press("TapButton");
         game.Tick(0.01f);
         Assert.Equal(1f, game.Scene.Find("TapButton")!.Get<LayoutRect>()!.Scale);
+    }
+
+    [Fact]
+    public void Save_now_writes_the_game_and_options_tell_how_long_ago_it_reached_the_disk()
+    {
+        using var folder = new TempFolder();
+        var game = new TestGame(store: folder.Open(), now: folder.Clock.Now).Start();
+        game.Press("TapButton");
+        game.Press("NavOptions");
+        game.Tick();
+        Assert.Equal("Not saved yet this session", game.Text("LastSavedText"));
+
+        game.Press("SaveNowButton");
+        Assert.True(((FilePreferenceStore)game.Store).Flush());
+        game.Clock.Advance(TimeSpan.FromSeconds(12));
+        game.Tick();
+        Assert.Equal("Last saved 12 s ago", game.Text("LastSavedText"));
+        game.Clock.Advance(TimeSpan.FromMinutes(5));
+        game.Tick();
+        Assert.Equal("Last saved 5 min ago", game.Text("LastSavedText"));
+
+        // What was saved is the whole game, as an app pause writes it.
+        var again = new TestGame(store: folder.Open()).Start();
+        Assert.Equal(1, again.Click.coins);
+        Assert.Equal(1, again.Click.Stats.Taps);
     }
 }

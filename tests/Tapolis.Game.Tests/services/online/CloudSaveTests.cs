@@ -208,5 +208,8 @@ public sealed class CloudSaveTests(OnlineServer server) : IClassFixture<OnlineSe
         Assert.Equal(15, l.SavedDollars);
         var kept = Directory.GetFiles(laptop, FilePreferenceStore.FileName + ".before-cloud-*").OrderBy(f => f).Last();
         Assert.Equal("13", PrefsJson.Read(File.ReadAllBytes(kept)).ToStore().GetString("coins"));
+        // And as the backup slot that --restore-backup puts back.
+        var slot = Path.Combine(StoreBackups.FolderOf(laptop), StoreBackups.BeforeImportSlot);
+        Assert.Equal("13", PrefsJson.Read(File.ReadAllBytes(slot)).ToStore().GetString("coins"));
     }
 }

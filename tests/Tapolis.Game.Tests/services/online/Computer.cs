@@ -122,8 +122,8 @@ public sealed class Computer : IDisposable
     {
         var read = PrefsJson.Read(bytes);
         Assert.True(read.IsReadable);
+        Assert.Null(Store.ReplaceWithImport(read.ToStore()));
         Scene.DestroyAll();
-        Store.Adopt(read.Entries);
         Store.Flush();
         Scene = GameScene.Build(Platform);
         Scene.Start();

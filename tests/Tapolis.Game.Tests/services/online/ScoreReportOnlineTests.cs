@@ -95,7 +95,8 @@ public sealed class ScoreReportOnlineTests(OnlineServer server) : IClassFixture<
         proxy.Fault = Fault.None;
         // A call that went out before the recovery may still come back refused; the status follows the latest answer.
         c.Wait(() => c.Online.PendingScore is null && c.Online.Status == OnlineStatus.Online, "the report after recovery");
-        Assert.Equal(777, BestOnServer(c));
+        // The kept 777, or the 780 of an autosave since: nothing older, nothing made up.
+        Assert.InRange(BestOnServer(c), 777, 780);
     }
 
     [Fact]
