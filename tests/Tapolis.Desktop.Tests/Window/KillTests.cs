@@ -12,8 +12,8 @@ namespace Tapolis.Desktop.Tests.Window;
 /// </summary>
 public sealed class KillTests
 {
-    private const int Lanes = 10;
-    private const int KillsPerLane = 5;
+    private const int Lanes = 13;
+    private const int KillsPerLane = 4;
     private const double MinPlaySeconds = 31;
 
     // Taps, a purchase as soon as the dollars allow it, then a tap a second for as long as the run lasts.
@@ -38,7 +38,9 @@ public sealed class KillTests
         var random = new Random(4000 + lane);
         var laneFolder = GameProcess.NewFolder();
         var data = Path.Combine(laneFolder, "data");
-        var lastSaved = 0.0;
+        // Dollars go down at a purchase, so progress is told by the taps the save has counted, which only grow.
+        var lastTaps = 0.0;
+        var lastCoins = 0.0;
         var kills = 0;
         try
         {
@@ -50,31 +52,32 @@ public sealed class KillTests
                     game.WaitForFirstFrame();
                     var played = Stopwatch.StartNew();
                     var killAt = MinPlaySeconds + random.NextDouble() * 6;
-                    var seen = lastSaved;
+                    var seen = lastTaps;
                     while (played.Elapsed.TotalSeconds < killAt)
                     {
                         Thread.Sleep(250);
-                        if (Coins(data) is { } c) seen = Math.Max(seen, c);
+                        if (Read(data) is { } c) seen = Math.Max(seen, c.Taps);
                     }
-                    if (Coins(data) is { } last) seen = Math.Max(seen, last);
+                    if (Read(data) is { } last) seen = Math.Max(seen, last.Taps);
                     Tool.Run("kill", "-KILL", game.Pid.ToString(CultureInfo.InvariantCulture));
                     game.WaitForExit();
                     kills++;
 
-                    var after = Coins(data);
+                    var after = Read(data);
                     Assert.True(after is not null, $"{where}: no readable save after the kill");
-                    Assert.True(after >= seen, $"{where}: the save went back from {seen} to {after}");
-                    Assert.True(after > lastSaved, $"{where}: half a minute of play saved nothing ({after} after {lastSaved})");
-                    lastSaved = after!.Value;
+                    Assert.True(after.Value.Taps >= seen, $"{where}: the save went back from {seen} taps to {after.Value.Taps}");
+                    Assert.True(after.Value.Taps > lastTaps, $"{where}: half a minute of play saved nothing ({after.Value.Taps} taps after {lastTaps})");
+                    lastTaps = after.Value.Taps;
+                    lastCoins = after.Value.Coins;
                 }
 
-                // The next start: it starts, and shows at least what the last autosave held.
+                // The next start: it starts, and shows at least the dollars the last autosave held.
                 using var next = GameProcess.Run(x.Display, ["--data-dir", data, "--window", "320x180", "--frames", "5"]);
                 Assert.True(next.ExitCode == 0, $"{where}: the next start failed ({next.ExitCode})\n{next.Stdout}\n{next.Stderr}");
                 var shown = double.Parse(GameProcess.Find(next.Dump(), "CoinsText").GetProperty("text").GetString()!, CultureInfo.InvariantCulture);
-                Assert.True(shown >= Math.Floor(lastSaved), $"{where}: the next start shows {shown}, the save held {lastSaved}");
+                Assert.True(shown >= Math.Floor(lastCoins), $"{where}: the next start shows {shown}, the save held {lastCoins}");
             }
-            return (kills, lastSaved);
+            return (kills, lastTaps);
         }
         finally
         {
@@ -83,6 +86,16 @@ public sealed class KillTests
         }
     }
 
-    private static double? Coins(string data) =>
-        SaveFile.Coins(data) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+    private static (double Coins, double Taps)? Read(string data)
+    {
+        var file = Tapolis.Game.Persistence.RegularFile.Read(SaveFile.Path(data));
+        if (!file.Ok) return null;
+        var read = Tapolis.Game.Persistence.PrefsJson.Read(file.Bytes!);
+        if (!read.IsReadable) return null;
+        var store = read.ToStore();
+        return double.TryParse(store.GetString("coins", ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var coins) &&
+               double.TryParse(store.GetString(Tapolis.Game.Core.PlayStatistics.TapsKey, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var taps)
+            ? (coins, taps)
+            : null;
+    }
 }
