@@ -1,24 +1,25 @@
 using System.Diagnostics;
-using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Overlays;
+using Tapolis.Desktop.Platform;
 using Tapolis.Desktop.Render;
+using Tapolis.Desktop.Scripting;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
-using Tapolis.Desktop.Input;
-using Tapolis.Desktop.Platform;
-using Tapolis.Desktop.Scripting;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Tapolis.Desktop.Loop;
 
 /// <summary>
 /// The window and its one-thread main loop. Each iteration runs, in order: input, button and slider
 /// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
-/// before-render notice), and the store flush.
+/// before-render notice), and the store flush. Where input goes is the input router's to say, what a
+/// script does the script host's, and what a frame looks like the renderer's.
 /// </summary>
-internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
+internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -30,14 +31,15 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     private readonly Log _log;
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerInput _input;
+    private readonly InputRouter _router;
     private readonly AppPauseGate _pause;
     private readonly ScriptRunner? _script;
-    private readonly List<string> _screenshotsThisFrame = new();
-    private readonly ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private readonly Screenshots _screenshots;
+    // The services' dialogs and screens.
+    private readonly ServiceOverlays _overlays;
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
-    private MouseState _lastMouse;
     private bool _focused = true;
     private bool _minimized;
     private long _frames;
@@ -57,10 +59,12 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _store = store;
         _log = _platform.Log;
         _input = new PointerInput(scene);
+        _router = new InputRouter(scene, _input, Overlays, ToCanvas);
         _pause = new AppPauseGate(scene, _log);
         _pacing = new FramePacing(_log);
-        if (script is not null) _script = new ScriptRunner(script, this);
-        _overlays = new ServiceOverlays(_platform); // overlays
+        _screenshots = new Screenshots(_log);
+        _overlays = new ServiceOverlays(_platform);
+        if (script is not null) _script = new ScriptRunner(script, new ScriptHost(scene, _router, _overlays, _pause, _screenshots, Quit));
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -72,9 +76,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             HardwareModeSwitch = false,
             IsFullScreen = options.Fullscreen,
         };
-        // A steady 60 frames a second: an idle game has no use for more, and an uncapped loop would burn a core.
-        IsFixedTimeStep = true;
-        TargetElapsedTime = FramePacing.FocusedStep;
+        // The loop paces itself (see FramePacing): the window library's fixed step would spin on the clock
+        // between frames.
+        IsFixedTimeStep = false;
         // The pacing sleeps in the background itself, and wakes on the first window event.
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
@@ -98,7 +102,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             _graphics.ApplyChanges();
         }
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
-        // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
+        // Typing and the dialog keys go to the overlays. Control characters arrive as keys, not as text.
         Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
         Window.KeyDown += (_, e) => { if (_quitReason is null) _overlays.Key(e.Key); };
         Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
@@ -119,20 +123,22 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
-        // Frame pacing: in the background, sleep until the tick is due or a window event comes.
-        EventWait.For(_pacing.WaitBeforeTick(_wall.Elapsed), _watchInstalled);
+        // Frame pacing: sleep until the tick is due; in the background a window event wakes the loop early.
+        var wait = _pacing.WaitBeforeTick(_wall.Elapsed);
+        if (_pacing.Throttled) EventWait.For(wait, _watchInstalled);
+        else if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         var dt = _pacing.TakeDelta(_wall.Elapsed);
         if (!_scene.Started) _scene.Start();
         if (_quitReason is not null) return;
         UpdateScreenSize();
-        SyncOverlays(); // overlays
+        SyncOverlays();
 
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
         ReadInput();
         // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
         // before it, the script waits for it, so the picture shows the moment the script meant.
-        if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
+        if (_quitReason is null && !_screenshots.Pending) _script?.Step(dt);
         _input.DispatchNotices();
         if (ExternalQuitRequest is { } signal) Quit(signal);
         if (_quitReason is not null)
@@ -147,7 +153,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _scene.Tick(dt);
         _scene.RunDestroys();
         _audio?.Update(_scene);
-        SyncOverlays(); // overlays
+        SyncOverlays();
 
         _frames++;
         if (_options.Frames is { } limit && _frames >= limit)
@@ -161,17 +167,9 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_quitReason is not null && _options.Screenshot is { } last) _screenshotsThisFrame.Add(last);
-        if (_screenshotsThisFrame.Count == 0)
-        {
-            _renderer!.Draw(_scene, _input, Overlays);
-        }
-        else
-        {
-            _renderer!.DrawAndCapture(_scene, _input, _screenshotsThisFrame, (path, problem) =>
-                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"), Overlays);
-            _screenshotsThisFrame.Clear();
-        }
+        if (_quitReason is not null && _options.Screenshot is { } last) _screenshots.Add(last);
+        if (_screenshots.Pending) _screenshots.Take(_renderer!, _scene, _input, Overlays);
+        else _renderer!.Draw(_scene, _input, Overlays);
 
         _pacing.Drawn(_wall.Elapsed);
         if (!_firstFrameLogged)
@@ -282,18 +280,15 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         }
         else
         {
-            PollMouse();
+            _router.Poll(Mouse.GetState(Window));
         }
     }
 
     private void Apply(RawEvent e)
     {
+        if (_router.Apply(e)) return;
         switch (e.Kind)
         {
-            case RawEventKind.PointerMoved: if (!ToOverlays(OverlayPointer.Moved, e)) _input.Moved(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerDown: if (!ToOverlays(OverlayPointer.Down, e)) _input.Down(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerUp: if (!ToOverlays(OverlayPointer.Up, e)) _input.Up(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.Wheel: if (!ToOverlays(OverlayPointer.Wheel, e)) _input.Wheel(e.Y); break;
             case RawEventKind.FocusGained: OnFocus(true); break;
             case RawEventKind.FocusLost: OnFocus(false); break;
             case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
@@ -303,16 +298,6 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
             case RawEventKind.Exposed: _pacing.Invalidate(); break;
             case RawEventKind.QuitRequested: Quit("window closed"); break;
         }
-    }
-
-    private bool ToOverlays(OverlayPointer kind, RawEvent e)
-    {
-        if (Overlays.Count == 0) return false;
-        var wheel = kind == OverlayPointer.Wheel ? e.Y : 0f;
-        var at = kind == OverlayPointer.Wheel ? _scene.Platform.Pointer.Position : ToCanvas(e.X, e.Y);
-        for (var i = Overlays.Count - 1; i >= 0; i--)
-            if (Overlays[i].HandlePointer(kind, at, wheel)) return true;
-        return false;
     }
 
     private void OnFocus(bool focused)
@@ -340,14 +325,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         _pacing.Focused = _focused;
         _pacing.Hidden = _minimized || _unmapped;
         _pacing.LowPowerEnabled = LowPowerOption.IsOn(_platform.Prefs);
-        if (_pacing.Update(now))
-        {
-            IsFixedTimeStep = !_pacing.Throttled;
-            // The library's clock only spaces the steps. Dropping what it counted in the background loses
-            // no income (the deltas come from the wall clock) and spares a burst of catch-up steps.
-            if (IsFixedTimeStep) ResetElapsedTime();
-        }
-        var must = _quitReason is not null || _screenshotsThisFrame.Count > 0;
+        _pacing.Update(now);
+        var must = _quitReason is not null || _screenshots.Pending;
         var changed = _renderer is null || _renderer.NeedsDraw(_scene, _input, Overlays.Count);
         if (_pacing.ShouldDraw(now, changed, must)) return;
         // Nothing on screen would change, or not yet at this pace: the window keeps its picture, and only
@@ -356,36 +335,13 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
         FlushStore();
     }
 
-    private void PollMouse()
-    {
-        var m = Mouse.GetState(Window);
-        var canvas = ToCanvas(m.X, m.Y);
-        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Pointer(OverlayPointer.Moved, canvas);
-        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) Pointer(OverlayPointer.Down, canvas);
-        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Pointer(OverlayPointer.Up, canvas);
-        _lastMouse = m;
-    }
-
-    // overlays: the service overlays are in the list only while they have something to draw (and for the
+    // The service overlays are in the list only while they have something to draw (and for the
     // one frame that takes them off the screen), so an idle window still keeps its picture.
     private void SyncOverlays()
     {
         var listed = Overlays.Contains(_overlays);
         if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
         else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
-    }
-
-    /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
-    private void Pointer(OverlayPointer kind, Vector2 canvas)
-    {
-        for (var i = Overlays.Count - 1; i >= 0; i--)
-            if (Overlays[i].HandlePointer(kind, canvas, 0f)) return;
-        switch (kind)
-        {
-            case OverlayPointer.Moved: _input.Moved(canvas); break;
-            case OverlayPointer.Down: _input.Down(canvas); break;
-            case OverlayPointer.Up: _input.Up(canvas); break;
-        }
     }
 
     /// <summary>Window coordinates to canvas units, through the back buffer (which may be denser on a high-DPI screen).</summary>
@@ -401,32 +357,4 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost
     /// <summary>The canvas on the back buffer through the scene's camera, as it is now.</summary>
     private CanvasMapping Mapping =>
         CanvasMapping.Of(_scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-
-    // The script's commands, each in the input phase of the frame it belongs to.
-
-    void IScriptHost.Press(string name)
-    {
-        if (_overlays.Press(name)) return; // overlays
-        if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
-        else _log.Line($"script: no button named '{name}' now; press ignored");
-    }
-
-    void IScriptHost.Click(float canvasX, float canvasY)
-    {
-        var p = new Vector2(canvasX, canvasY);
-        Pointer(OverlayPointer.Moved, p);
-        Pointer(OverlayPointer.Down, p);
-        Pointer(OverlayPointer.Up, p);
-    }
-
-    void IScriptHost.SetSlider(string name, float value)
-    {
-        if (_scene.Find(name)?.Get<Slider>() is { } slider) _input.SetSlider(slider, value);
-        else _log.Line($"script: no slider named '{name}' now; ignored");
-    }
-
-    void IScriptHost.Pause() => _pause.Set(true, "script");
-    void IScriptHost.Resume() => _pause.Set(false, "script");
-    void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
-    void IScriptHost.Type(string text) => _overlays.Type(text); // overlays
 }

@@ -11,7 +11,9 @@ internal static class SoundBank
     public const int SampleRate = 44100;
 
     private static readonly Lazy<AudioClip> ClickClip = new(() => new AudioClip("click", SynthesizeClick(), SampleRate));
-    private static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("music", SynthesizeMusic(), SampleRate));
+    // The music takes a good part of a second to synthesise: it is made off the main thread while the
+    // window opens, and starts playing as soon as it is there.
+    private static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("music", Task.Run(SynthesizeMusic), SampleRate));
 
     public static AudioClip Click => ClickClip.Value;
     public static AudioClip Music => MusicClip.Value;

@@ -36,6 +36,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly FrameLayers _layers = new();
     private readonly Invalidation _invalidation = new();
     private readonly List<PointerLook> _looks = new();
+    private readonly CoinCache _coins;
     private RenderTarget2D? _still;
 
     public SceneRenderer(GraphicsDevice device)
@@ -50,6 +51,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _texts = new TextLayouts(_fonts);
         _list = new SceneDrawList(_texts);
         _overlayPainter = new OverlayPainter(_paint, _fonts);
+        _coins = new CoinCache(device, _paint);
     }
 
     private int Width => _device.PresentationParameters.BackBufferWidth;
@@ -80,7 +82,13 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // so the clear and the camera's notice come after it.
         var now = scene.Platform.Time.Time;
         var mapping = MappingFor(scene);
-        if (!mapping.Viewport.IsEmpty) UpdateStill(scene, input, mapping, now, output);
+        if (!mapping.Viewport.IsEmpty)
+        {
+            _list.Update(scene, mapping);
+            // The coin's picture is made before anything of the frame is drawn, as it needs a target of its own.
+            _coins.Prepare(_list.Items, output);
+            UpdateStill(scene, input, mapping, now, output);
+        }
 
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _device.Clear(XnaColor.Black);
@@ -204,6 +212,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     public void Dispose()
     {
         _still?.Dispose();
+        _coins.Dispose();
         _batch.Dispose();
         _atlas.Dispose();
         _fonts.Dispose();
