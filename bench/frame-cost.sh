@@ -41,15 +41,17 @@ if [ "$case_name" = bare ]; then
     exit 0
 fi
 
-# The seeded game: rich enough to buy the first businesses, so income runs from the first seconds.
+# The seeded game buys its first two businesses, so income runs from the first seconds, and the dollars
+# stay below the compact notation for the whole run: the head-up figure changes on every tick.
 run="$(mktemp -d "$out/run.XXXXXX")"
 trap 'rm -rf "$run"' EXIT
 mkdir -p "$run/data"
-printf '{"coins": {"string": "1500000000000000000"}}\n' >"$run/data/prefs.json"
+printf '{"coins": {"string": "65000"}}\n' >"$run/data/prefs.json"
 {
     echo "wait 10"
     echo "press NavUpgrades"
-    for n in 5 5 5 6 6 7 8; do echo "press btn$n"; done
+    echo "press btn5"
+    echo "press btn6"
     echo "wait 2"
     case "$case_name" in
         income) echo "press NavTap" ;;

@@ -51,14 +51,14 @@ internal sealed class FrameLayers
             var it = items[i];
             var layer = Layer.Still;
             if (it.Kind is ItemKind.ClipBegin or ItemKind.ClipEnd) layer = Layer.Both;
-            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(it.Rect))
+            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(Reach(it, margin)))
                 layer = Layer.Live;
             else if (it.Kind == ItemKind.Coin)
                 // At rest the coin's body holds still; only its shine sweeps over it. Pressed or bouncing, all of it moves.
                 layer = looks[i] == PointerLook.Pressed || it.Value != 1f ? Layer.Live : Layer.Split;
             _layer.Add(layer);
             if (layer is Layer.Live or Layer.Split)
-                _liveRects.Add(RectangleF.Inflate(it.Rect, 2 * margin, 2 * margin));
+                _liveRects.Add(Reach(it, margin));
             if (layer == Layer.Live) continue;
             art |= it.Kind == ItemKind.Art;
             _key.Add((it, looks[i]));
@@ -85,6 +85,21 @@ internal sealed class FrameLayers
 
     /// <summary>The still layer's texture was lost or remade: draw it again on the next frame.</summary>
     public void Invalidate() => _cached = false;
+
+    /// <summary>
+    /// The rect an item's drawing may cover: its own, and beyond it by its shadow, lift or outline
+    /// (<paramref name="margin"/> pixels for widgets, a few for text, a little more for the coin's shadow).
+    /// </summary>
+    internal static RectangleF Reach(in DrawItem it, float margin)
+    {
+        var by = it.Kind switch
+        {
+            ItemKind.Text => MathF.Max(4f, (it.Text?.PixelSize ?? 0) / 12f),
+            ItemKind.Coin => margin + it.Rect.Height * 0.05f,
+            _ => margin,
+        };
+        return RectangleF.Inflate(it.Rect, by, by);
+    }
 
     private bool Overlaps(RectangleF r)
     {
