@@ -8,9 +8,6 @@ namespace Tapolis.Desktop.Loop;
 
 internal static class Program
 {
-    /// <summary>The layout that the window hosts; null means the game's own scene.</summary>
-    internal static ISceneFactory? SceneFactory { get; set; }
-
     public static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
@@ -65,7 +62,7 @@ internal static class Program
 
         var store = StoreHosts.Open(dataDir, log);
         var platform = new PlatformServices(store.Store) { Log = log };
-        var scene = (SceneFactory ?? new GameSceneFactory(dataDir)).Build(platform);
+        var scene = GameSceneFactory.Build(platform, dataDir);
         if (script is not null)
         {
             try

@@ -13,11 +13,3 @@ internal interface IStoreHost
 
     void FlushIfChanged();
 }
-
-/// <summary>A store that lives in memory only, for tools and tests that must not touch a save.</summary>
-internal sealed class MemoryStoreHost : IStoreHost
-{
-    public PreferenceStore Memory { get; } = new();
-    public IPreferenceStore Store => Memory;
-    public void FlushIfChanged() { }
-}

@@ -25,9 +25,6 @@ internal sealed class FrameLayers
     /// <summary>Which layer item i is drawn in (clips are in both, as they only set the scissor).</summary>
     public Layer LayerOf(int i) => _layer[i];
 
-    /// <summary>How many times the still layer was drawn; it should follow the changes, not the frames.</summary>
-    public int StillRebuilds { get; private set; }
-
     /// <summary>
     /// Sorts the items into the two layers and tells whether the still layer must be drawn again.
     /// <paramref name="margin"/>: how far in pixels a drawing may reach past its rect (shadows, lifts, outlines).
@@ -80,7 +77,6 @@ internal sealed class FrameLayers
             if (_layer[i] == Layer.Still && items[i].Kind == ItemKind.Text && items[i].Text is { } text) _stillTexts[items[i].Obj] = text;
         // Labels no longer on screen need not stay live.
         if (_changingLabels.Count > 64) _changingLabels.Clear();
-        StillRebuilds++;
     }
 
     /// <summary>The still layer's texture was lost or remade: draw it again on the next frame.</summary>
