@@ -14,10 +14,14 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
     private readonly int? _frames;
     private long _count;
     private bool _drawn;
+    private readonly bool _sprite;
+    private SpriteBatch? _batch;
+    private Texture2D? _pixel;
 
-    public BareWindow(int width, int height, int? frames)
+    public BareWindow(int width, int height, int? frames, bool sprite)
     {
         _frames = frames;
+        _sprite = sprite;
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -34,7 +38,6 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _count++;
-        if (_frames is { } n && _count >= n) Exit();
         base.Update(gameTime);
     }
 
@@ -47,13 +50,29 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
             Console.WriteLine($"first frame drawn {since.TotalMilliseconds:F0} ms after start");
         }
         GraphicsDevice.Clear(Color.CornflowerBlue);
+        if (_sprite)
+        {
+            // One textured quad: what any drawing at all costs the graphics driver, with nothing of the game.
+            _batch ??= new SpriteBatch(GraphicsDevice);
+            if (_pixel is null)
+            {
+                _pixel = new Texture2D(GraphicsDevice, 1, 1);
+                _pixel.SetData([Color.White]);
+            }
+            _batch.Begin();
+            _batch.Draw(_pixel, new Rectangle(16, 16, 64, 64), Color.Gold);
+            _batch.End();
+        }
         base.Draw(gameTime);
+        // Like the game, the last frame is drawn before leaving: "--frames 1" is one frame on screen.
+        if (_frames is { } n && _count >= n) Exit();
     }
 
     public static int Main(string[] args)
     {
         int width = 1280, height = 720;
         int? frames = null;
+        var sprite = false;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
@@ -66,12 +85,15 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
                     frames = n;
                     i++;
                     break;
+                case "--sprite":
+                    sprite = true;
+                    break;
                 default:
-                    Console.Error.WriteLine($"bare window: bad option '{args[i]}' (options: --window WxH, --frames N)");
+                    Console.Error.WriteLine($"bare window: bad option '{args[i]}' (options: --window WxH, --frames N, --sprite)");
                     return 2;
             }
         }
-        using var game = new BareWindow(width, height, frames);
+        using var game = new BareWindow(width, height, frames, sprite);
         game.Run();
         return 0;
     }

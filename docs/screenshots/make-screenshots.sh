@@ -31,4 +31,20 @@ printf '{"coins": {"string": "16000"}}\n' >"$data/services/prefs.json"
 printf '{"Boards": {"tapolis.local.dollars": {"Mia": 1250000, "Theo": 380400, "Noor": 96000, "Lukas": 12750, "Sofia": 2400}}}\n' \
     >"$data/services/leaderboard.json"
 run --data-dir "$data/services" --script "$here/services.script" >/dev/null
+# Play as it goes on: an income to wait for, statistics gathered over a few sessions, a save exported
+# and brought back in.
+mkdir -p "$data/play"
+cat >"$data/play/prefs.json" <<'JSON'
+{"coins": {"string": "184000"}, "coinsPerSec": {"string": "2500"}, "AfkMoneyP": {"string": "2500"},
+ "CoinsClick": {"string": "506.5"},
+ "upgrade1": {"string": "80"}, "upgrade101": {"string": "4"}, "upgrade1.id": {"string": "Picking berries\nCost: 80\nLevel: 4\nPower:0.5/click"},
+ "upgrade2": {"string": "200"}, "upgrade102": {"string": "2"}, "upgrade2.id": {"string": "Fishing\nCost: 200\nLevel: 2\nPower:5/click"},
+ "upgrade5": {"string": "20000"}, "upgrade105": {"string": "2"}, "upgrade5.id": {"string": "Infrastructure\nCost: 20000\nLevel: 2\nPower:500/sec+click"},
+ "upgrade6": {"string": "100000"}, "upgrade106": {"string": "2"}, "upgrade6.id": {"string": "Shop\nCost: 100000\nLevel: 2\nPower:2000/sec"},
+ "stats.timePlayed": {"string": "9240"}, "stats.taps": {"string": "2817"}, "stats.earnedTaps": {"string": "41950"},
+ "stats.earnedIncome": {"string": "512400"}, "stats.earnedOffline": {"string": "96000"},
+ "stats.earnedSponsor": {"string": "23800"}, "stats.bestIncome": {"string": "2500"},
+ "stats.upgradesBought": {"string": "6"}, "stats.firstStart": {"string": "12/20/2026 18:42:10"}}
+JSON
+run --data-dir "$data/play" --script "$here/play.script" >/dev/null
 ls "$here"/*.png

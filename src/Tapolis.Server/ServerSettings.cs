@@ -17,6 +17,13 @@ public sealed class ServerSettings
 
     public RateLimitSettings RateLimits { get; set; } = new();
 
+    /// <summary>
+    /// How long each instance may answer the first page of a board from memory. Zero (the default)
+    /// reads it fresh every time; a second is plenty for a busy server, where the top of the board is
+    /// read far more often than it changes.
+    /// </summary>
+    public TimeSpan TopPageCacheTime { get; set; } = TimeSpan.Zero;
+
     /// <summary>The largest cloud save accepted, in bytes.</summary>
     public int MaxSaveBytes { get; set; } = 64 * 1024;
 

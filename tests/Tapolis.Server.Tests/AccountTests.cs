@@ -88,6 +88,7 @@ public class AccountTests
         Assert.Equal(HttpStatusCode.Created, linked.StatusCode);
         var j = await linked.Content.ReadFromJsonAsync<JsonElement>();
         Assert.Equal(ann.Id, j.GetProperty("playerId").GetString());
+        Assert.Equal("Ann", j.GetProperty("name").GetString());
         var laptop = new Player(s, ann.Id, j.GetProperty("deviceToken").GetString()!);
         Assert.NotEqual(ann.Token, laptop.Token);
 

@@ -149,4 +149,23 @@ public class LeaderboardTests
         Assert.Empty(empty.GetProperty("entries").EnumerateArray());
         Assert.Equal(JsonValueKind.Null, empty.GetProperty("next").ValueKind);
     }
+
+    [Theory, BothDatabases]
+    public async Task With_a_cache_time_the_first_page_may_be_that_old_and_nothing_else_is(Backend backend)
+    {
+        await using var s = await Running.StartAsync(backend, o => o.TopPageCacheTime = TimeSpan.FromHours(1));
+        var ann = await s.NewPlayerAsync("Ann");
+        var bob = await s.NewPlayerAsync("Bob");
+        await ann.ReportAsync(10);
+        var before = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => bob.GetJsonAsync("v1/leaderboards/dollars")));
+        Assert.All(before, p => Assert.Single(p.GetProperty("entries").EnumerateArray()));
+        await bob.ReportAsync(20);
+
+        var cached = (await ann.GetJsonAsync("v1/leaderboards/dollars")).GetProperty("entries").EnumerateArray();
+        Assert.Equal([ann.Id], cached.Select(e => e.GetProperty("playerId").GetString()));
+        var otherSize = (await ann.GetJsonAsync("v1/leaderboards/dollars?limit=10")).GetProperty("entries").EnumerateArray();
+        Assert.Equal([bob.Id, ann.Id], otherSize.Select(e => e.GetProperty("playerId").GetString()));
+        var around = (await ann.GetJsonAsync("v1/leaderboards/dollars/around-me")).GetProperty("entries").EnumerateArray();
+        Assert.Equal([bob.Id, ann.Id], around.Select(e => e.GetProperty("playerId").GetString()));
+    }
 }

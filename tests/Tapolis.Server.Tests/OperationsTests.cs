@@ -105,6 +105,41 @@ public class OperationsTests
     }
 
     [Fact]
+    public async Task The_online_backup_of_a_running_server_opens_as_a_server_of_its_own()
+    {
+        await using var s = await Running.StartAsync(Backend.Sqlite);
+        var ann = await s.NewPlayerAsync("Ann");
+        await ann.ReportAsync(1e21);
+        var copyDir = Path.Combine(Path.GetTempPath(), "tapolis-server-backup-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(copyDir);
+        try
+        {
+            var (code, _, err) = await RunProgramAsync("--data-dir", s.Settings.DataDir!, "--backup", Path.Combine(copyDir, "tapolis-server.db"));
+            Assert.True(code == 0, err);
+            await using var restored = await Running.StartAsync(Backend.Sqlite, o => o.DataDir = copyDir);
+            var again = new Player(restored, ann.Id, ann.Token);
+            var top = (await again.GetJsonAsync("v1/leaderboards/dollars")).GetProperty("entries")[0];
+            Assert.Equal(1e21, top.GetProperty("score").GetDouble());
+        }
+        finally
+        {
+            try { Directory.Delete(copyDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<(int Code, string Out, string Err)> RunProgramAsync(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(typeof(TapolisServer).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, await output, err);
+    }
+
+    [Fact]
     public async Task A_bad_option_exits_with_code_2()
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

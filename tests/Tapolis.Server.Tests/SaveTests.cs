@@ -43,6 +43,8 @@ public class SaveTests
 
         var get = await ann.GetAsync("v1/save");
         Assert.Equal("\"1\"", get.Headers.ETag?.ToString());
+        Assert.Equal("first%20device", get.Headers.GetValues("Tapolis-Saved-By").Single());
+        Assert.True(get.Content.Headers.LastModified > DateTimeOffset.UtcNow.AddMinutes(-5));
         Assert.Equal(Prefs("1.5E+20", 1), await get.Content.ReadAsStringAsync());
 
         // a second computer that never saw version 1 must not overwrite it blindly

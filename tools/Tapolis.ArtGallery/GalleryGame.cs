@@ -10,6 +10,16 @@ public static class GalleryRun
 {
     public static int Run(string[] args)
     {
+        var icons = Array.IndexOf(args, "--icons");
+        if (icons >= 0 && icons + 1 < args.Length)
+        {
+            using var iconGame = new IconGame(Path.GetFullPath(args[icons + 1]));
+            iconGame.Run();
+            if (iconGame.Failure is null) return 0;
+            Console.Error.WriteLine(iconGame.Failure);
+            return 2;
+        }
+
         var output = "gallery.png";
         var time = 1.3f;
         string[]? only = null;

@@ -21,7 +21,7 @@ internal static class Coin
     private static readonly Color GoldEdge = Palette.Hex(0xA8720F);
     private static readonly Color GoldLight = Palette.Hex(0xFFE996);
 
-    public static void Draw(Painter p, RectangleF rect, bool pressed, float time, CoinParts parts = CoinParts.All)
+    public static void Draw(Painter p, RectangleF rect, bool pressed, float time, CoinParts parts = CoinParts.All, bool shadow = true)
     {
         var r = MathF.Min(rect.Width, rect.Height) / 2f * 0.9f;
         if (r < 2f) return;
@@ -35,15 +35,15 @@ internal static class Coin
             thickness *= 0.35f;
         }
         var face = r * 0.8f;
-        if ((parts & CoinParts.Body) != 0) Body(p, centre, r, thickness, face, pressed);
+        if ((parts & CoinParts.Body) != 0) Body(p, centre, r, thickness, face, pressed, shadow);
         if ((parts & CoinParts.Shine) == 0) return;
         Sweep(p, centre, face, time);
         Sparkle(p, centre + new Vector2(0.56f, -0.6f) * r, r * 0.16f, time);
     }
 
-    private static void Body(Painter p, Vector2 centre, float r, float thickness, float face, bool pressed)
+    private static void Body(Painter p, Vector2 centre, float r, float thickness, float face, bool pressed, bool shadow)
     {
-        p.Ellipse(new RectangleF(centre.X - r * 0.95f, centre.Y + r * 0.75f, r * 1.9f, r * 0.45f), Color.Black * (pressed ? 0.18f : 0.25f));
+        if (shadow) p.Ellipse(new RectangleF(centre.X - r * 0.95f, centre.Y + r * 0.75f, r * 1.9f, r * 0.45f), Color.Black * (pressed ? 0.18f : 0.25f));
         p.Circle(centre + new Vector2(0, thickness), r, GoldEdge);
         p.Circle(centre, r, Gold);
         p.Circle(centre, r * 0.86f, GoldDeep);

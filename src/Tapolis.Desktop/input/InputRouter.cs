@@ -11,23 +11,25 @@ namespace Tapolis.Desktop.Input;
 /// of them takes it. Events from the window, from polling and from scripts all come through here, so
 /// an overlay never misses a press that the scene would have seen.
 /// </summary>
-internal sealed class InputRouter(Scene scene, PointerInput sceneInput, IReadOnlyList<IOverlay> overlays, Func<float, float, Vector2> toCanvas)
+/// <remarks>The scene and its pointer input are read each time: a cloud save chosen in play builds both anew.</remarks>
+internal sealed class InputRouter(Func<Scene> scene, Func<PointerInput> sceneInput, IReadOnlyList<IOverlay> overlays, Func<float, float, Vector2> toCanvas)
 {
     private MouseState _lastMouse;
 
-    public PointerInput Scene => sceneInput;
+    public PointerInput Scene => sceneInput();
 
     /// <summary>A pointer event at a canvas point; a wheel turn goes where the pointer last was.</summary>
     public void Pointer(OverlayPointer kind, Vector2 canvas, float wheel = 0f)
     {
         for (var i = overlays.Count - 1; i >= 0; i--)
             if (overlays[i].HandlePointer(kind, canvas, wheel)) return;
+        var input = sceneInput();
         switch (kind)
         {
-            case OverlayPointer.Moved: sceneInput.Moved(canvas); break;
-            case OverlayPointer.Down: sceneInput.Down(canvas); break;
-            case OverlayPointer.Up: sceneInput.Up(canvas); break;
-            case OverlayPointer.Wheel: sceneInput.Wheel(wheel); break;
+            case OverlayPointer.Moved: input.Moved(canvas); break;
+            case OverlayPointer.Down: input.Down(canvas); break;
+            case OverlayPointer.Up: input.Up(canvas); break;
+            case OverlayPointer.Wheel: input.Wheel(wheel); break;
         }
     }
 
@@ -39,7 +41,7 @@ internal sealed class InputRouter(Scene scene, PointerInput sceneInput, IReadOnl
             case RawEventKind.PointerMoved: Pointer(OverlayPointer.Moved, toCanvas(e.X, e.Y)); return true;
             case RawEventKind.PointerDown: Pointer(OverlayPointer.Down, toCanvas(e.X, e.Y)); return true;
             case RawEventKind.PointerUp: Pointer(OverlayPointer.Up, toCanvas(e.X, e.Y)); return true;
-            case RawEventKind.Wheel: Pointer(OverlayPointer.Wheel, scene.Platform.Pointer.Position, e.Y); return true;
+            case RawEventKind.Wheel: Pointer(OverlayPointer.Wheel, scene().Platform.Pointer.Position, e.Y); return true;
             default: return false;
         }
     }

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Tapolis.Desktop.Platform;
 using Tapolis.Desktop.Scripting;
+using Tapolis.Game.Persistence;
+using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop.Loop;
@@ -18,6 +20,11 @@ internal static class Program
             Console.Out.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Tapolis {GameVersion.Text}");
+            return 0;
+        }
 
         if (options.Culture is { } culture)
         {
@@ -30,7 +37,7 @@ internal static class Program
         var dataDir = DataFolder.ResolveForThisMachine(options.DataDir);
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolderAccess.Create(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -39,8 +46,16 @@ internal static class Program
                 : Usage($"cannot create the data folder {dataDir} given by --data-dir: {e.Message}");
         }
 
-        if (options.ListBackups || options.RestoreBackup is not null)
-            return BackupCommands.Run(options, dataDir);
+        if (options.ListBackups) return BackupCommands.Run(options, dataDir);
+        if (options.ExportSave is not null && options.ImportSave is null) return SaveCommands.Run(options, dataDir, Console.In);
+
+        // Everything below writes the save: a second copy of the game on this folder, or a restore or an
+        // import under a running game, would overwrite what the other one holds.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        if (folderLock is null) return Fail(lockProblem, ExitCodes.AlreadyRunning);
+
+        if (options.RestoreBackup is not null) return BackupCommands.Run(options, dataDir);
+        if (options.ImportSave is not null) return SaveCommands.Run(options, dataDir, Console.In);
 
         Script? script = null;
         if (options.Script is { } scriptPath)
@@ -56,13 +71,18 @@ internal static class Program
         }
 
         var log = new Log();
-        using var desktopLog = new DesktopLog(log, dataDir);
+        // A folder given with --data-dir keeps its own log beside its save; the player's usual game logs
+        // to the state folder.
+        var stateDir = DataFolder.ResolveStateForThisMachine();
+        using var desktopLog = new DesktopLog(log, options.DataDir is null ? stateDir : dataDir);
         var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
-        log.Line($"Tapolis starting: data folder {dataDir}, culture {cultureName}");
+        log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, log {desktopLog.FilePath}, culture {cultureName}");
 
-        var store = StoreHosts.Open(dataDir, log);
-        var platform = new PlatformServices(store.Store) { Log = log };
-        var scene = GameSceneFactory.Build(platform, dataDir);
+        var status = new SaveStatus();
+        var store = StoreHosts.Open(dataDir, log, status);
+        var platform = new PlatformServices(store.Store) { Log = log, SaveStatus = status };
+        var factory = new GameSceneFactory(dataDir, options.Server);
+        var scene = factory.Build(platform);
         if (script is not null)
         {
             try
@@ -75,52 +95,61 @@ internal static class Program
             }
         }
 
-        return Run(options, scene, store, script, log);
+        var quit = new QuitSave(store, log, stateDir);
+        return Run(options, scene, store, script, log, quit, factory);
     }
 
-    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log)
+    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log, QuitSave quit,
+        GameSceneFactory? gameFactory)
     {
         TapolisGame? game = null;
         var signals = new List<PosixSignalRegistration>();
         try
         {
-            game = new TapolisGame(options, scene, store, script);
-            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            WindowIdentity.Apply();
+            game = new TapolisGame(options, scene, store, script, quit);
+            if (gameFactory?.Online is { } online) game.UseOnline(online, gameFactory.Rebuild);
+            QuitSave.Current = quit;
+            var g = game;
+            quit.RequestQuit = name => g.ExternalQuitRequest = name;
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
             {
                 var name = signal.ToString();
-                var g = game;
                 signals.Add(PosixSignalRegistration.Create(signal, ctx =>
                 {
-                    // Quit through the main loop so the pause and the save run on its thread.
                     ctx.Cancel = true;
-                    g.ExternalQuitRequest = name;
+                    quit.OnSignal(name);
                 }));
             }
             game.Run();
-            log.Line("Tapolis stopped");
-            return 0;
+            return Stopped(quit.Save("exit"), log);
         }
         catch (Exception e)
         {
             log.Line($"fatal: {e.GetType().Name}: {e.Message}");
             log.Line(e.StackTrace ?? "");
             // Whatever broke, the progress made so far is written before leaving.
-            try
-            {
-                if (scene.Started) scene.Pause(true);
-                store.FlushIfChanged();
-            }
-            catch (Exception inner)
-            {
-                log.Line($"fatal: could not save at exit ({inner.Message})");
-            }
-            return 1;
+            var code = quit.Save("fatal error");
+            return code == ExitCodes.Ok ? ExitCodes.Fatal : code;
         }
         finally
         {
+            QuitSave.Current = null;
             foreach (var s in signals) s.Dispose();
             game?.Dispose();
+            gameFactory?.Online?.Dispose();
         }
+    }
+
+    private static int Stopped(int code, Log log)
+    {
+        log.Line(code switch
+        {
+            ExitCodes.Ok => "Tapolis stopped",
+            ExitCodes.SavedElsewhere => "Tapolis stopped; the save could not be written, so an emergency copy was kept (see above)",
+            _ => "Tapolis stopped; the progress of this session could not be saved",
+        });
+        return code;
     }
 
     private static int Usage(string message)

@@ -1,42 +1,48 @@
 using System.Diagnostics;
+using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Overlays;
-using Tapolis.Desktop.Platform;
 using Tapolis.Desktop.Render;
-using Tapolis.Desktop.Scripting;
+using Tapolis.Game.Design;
 using Tapolis.Game.Platform;
+using Tapolis.Game.Core;
 using Tapolis.Game.Screens;
-using Vector2 = System.Numerics.Vector2;
+using Tapolis.Desktop.Input;
+using Tapolis.Desktop.Platform;
+using Tapolis.Desktop.Scripting;
 
 namespace Tapolis.Desktop.Loop;
 
 /// <summary>
 /// The window and its one-thread main loop. Each iteration runs, in order: input, button and slider
 /// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
-/// before-render notice), and the store flush. Where input goes is the input router's to say, what a
-/// script does the script host's, and what a frame looks like the renderer's.
+/// before-render notice), and the store flush. Where pointer input goes is the input router's to say,
+/// what a script does the script host's, and what a frame looks like the renderer's.
 /// </summary>
-internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
+internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     private readonly DesktopOptions _options;
-    private readonly Scene _scene;
+    private Scene _scene; // replaced only when the player chooses the cloud save
     private readonly PlatformServices _platform;
     private readonly IStoreHost _store;
     private readonly Log _log;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly PointerInput _input;
+    private PointerInput _input;
+    private AppPauseGate _pause;
+    private readonly QuitSave _quit;
     private readonly InputRouter _router;
-    private readonly AppPauseGate _pause;
     private readonly ScriptRunner? _script;
     private readonly Screenshots _screenshots;
     // The services' dialogs and screens.
-    private readonly ServiceOverlays _overlays;
+    private ServiceOverlays _overlays;
+    private readonly GameKeys _keys = new();
+    private bool _fullscreen;
+    private (int Width, int Height) _windowedSize;
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
@@ -51,7 +57,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private bool _unmapped;
 
-    public TapolisGame(DesktopOptions options, Scene scene, IStoreHost store, Script? script)
+    public TapolisGame(DesktopOptions options, Scene scene, IStoreHost store, Script? script, QuitSave? quit = null)
     {
         _options = options;
         _scene = scene;
@@ -59,12 +65,17 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
         _store = store;
         _log = _platform.Log;
         _input = new PointerInput(scene);
-        _router = new InputRouter(scene, _input, Overlays, ToCanvas);
         _pause = new AppPauseGate(scene, _log);
+        _quit = quit ?? new QuitSave(store, _log, Path.GetTempPath());
+        _quit.QuitPause = why => _pause.Quit(why);
         _pacing = new FramePacing(_log);
         _screenshots = new Screenshots(_log);
-        _overlays = new ServiceOverlays(_platform);
-        if (script is not null) _script = new ScriptRunner(script, new ScriptHost(scene, _router, _overlays, _pause, _screenshots, Quit));
+        _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
+        _router = new InputRouter(() => _scene, () => _input, Overlays, ToCanvas);
+        if (script is not null)
+            _script = new ScriptRunner(script, new ScriptHost(() => _scene, _router, () => _overlays, () => _pause, _screenshots, Quit,
+                OnlinePress, OnlineType));
+        _platform.Clipboard = new SdlClipboard(_log);
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -77,9 +88,8 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
             IsFullScreen = options.Fullscreen,
         };
         // The loop paces itself (see FramePacing): the window library's fixed step would spin on the clock
-        // between frames.
+        // between frames. In the background it sleeps, and wakes on the first window event.
         IsFixedTimeStep = false;
-        // The pacing sleeps in the background itself, and wakes on the first window event.
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = "Tapolis";
@@ -94,21 +104,24 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
-        if (_options.Fullscreen)
-        {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
-            _graphics.ApplyChanges();
-        }
+        _windowedSize = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        // The command line decides when it says anything about the window; otherwise the player's last choice.
+        var prefs = _platform.Prefs;
+        _fullscreen = _options.Fullscreen || (_options.WindowWidth is null && OnOffOption.Fullscreen(prefs));
+        if (OnOffOption.Fullscreen(prefs) != _fullscreen) prefs.SetInt(OnOffOption.FullscreenKey, _fullscreen ? 1 : 0);
+        if (_fullscreen) ApplyFullscreen(true);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         // Typing and the dialog keys go to the overlays. Control characters arrive as keys, not as text.
-        Window.TextInput += (_, e) => { if (_quitReason is null) _overlays.Text(e.Character); };
-        Window.KeyDown += (_, e) => { if (_quitReason is null) _overlays.Key(e.Key); };
-        Activated += (_, _) => { if (!_watchInstalled) OnFocus(true); };
-        Deactivated += (_, _) => { if (!_watchInstalled) OnFocus(false); };
+        // These arrive while the library pumps events, outside Update: they take the state lock too.
+        Window.TextInput += (_, e) => { lock (_quit.StateLock) if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
+        Window.KeyDown += (_, e) => { lock (_quit.StateLock) OnKeyDown(e.Key); };
+        Window.KeyUp += (_, e) => { lock (_quit.StateLock) _keys.Up(e.Key); };
+        Activated += (_, _) => { lock (_quit.StateLock) if (!_watchInstalled) OnFocus(true); };
+        Deactivated += (_, _) => { lock (_quit.StateLock) if (!_watchInstalled) OnFocus(false); };
         _watchInstalled = SdlEventWatch.TryInstall(out var problem);
         if (!_watchInstalled) _log.Line($"input: no event watch ({problem}); reading the mouse once a frame, so very short clicks can be missed");
+        if (!DisplayLossHook.TryInstall(out var hookProblem) && hookProblem.Length > 0)
+            _log.Line($"quit: no hook for a lost display ({hookProblem}); losing the display would end the game without a save");
         base.Initialize();
     }
 
@@ -116,9 +129,28 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
     {
         _renderer = new SceneRenderer(GraphicsDevice);
         _platform.RenderTarget = _renderer;
+        if (_options.ContrastReport is { } report) _renderer.Contrast = StartContrastReport(report);
         _audio = DesktopAudio.TryCreate(_log);
         if (_audio is not null) _platform.Audio = _audio;
         UpdateScreenSize();
+    }
+
+    // Asked afresh each time: an imported save or a change of service builds the scene anew.
+    private double DollarsNow() => _scene.Find(GameScene.ControllerName)?.Get<Click>()?.coins ?? 0;
+
+    private ContrastReport? StartContrastReport(string path)
+    {
+        try
+        {
+            // Each run reports afresh.
+            File.WriteAllText(path, "");
+            return new ContrastReport(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Line($"contrast report: cannot write {path} ({e.Message}); no report");
+            return null;
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -127,15 +159,28 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
         var wait = _pacing.WaitBeforeTick(_wall.Elapsed);
         if (_pacing.Throttled) EventWait.For(wait, _watchInstalled);
         else if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        lock (_quit.StateLock) UpdateState();
+        base.Update(gameTime);
+    }
+
+    private void UpdateState()
+    {
         var dt = _pacing.TakeDelta(_wall.Elapsed);
         if (!_scene.Started) _scene.Start();
-        if (_quitReason is not null) return;
+        // A quit signal has been saved already; input after it belongs to no save.
+        if (ExternalQuitRequest is { } early) Quit(early);
+        if (_quitReason is not null)
+        {
+            _pause.Quit("quit");
+            return;
+        }
         UpdateScreenSize();
-        SyncOverlays();
+        SyncOverlays(); // overlays
 
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
         ReadInput();
+        _keys.Dispatch(_scene, _input, this, () => _overlays.IsOpen || _onlineOverlay?.NeedsDrawing == true);
         // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
         // before it, the script waits for it, so the picture shows the moment the script meant.
         if (_quitReason is null && !_screenshots.Pending) _script?.Step(dt);
@@ -143,29 +188,37 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
         if (ExternalQuitRequest is { } signal) Quit(signal);
         if (_quitReason is not null)
         {
-            _pause.Set(true, "quit");
+            _pause.Quit("quit");
             return;
         }
 
         // Service completions, frame ticks, delayed destroys.
+        RestartIfCloudChosen(); // online
         _platform.MainLoop.Advance(dt);
         _platform.MainLoop.RunDue();
         _scene.Tick(dt);
         _scene.RunDestroys();
+        FollowFullscreen();
+        Invalidation.ReduceMotion = OnOffOption.ReduceMotion(_platform.Prefs);
         _audio?.Update(_scene);
-        SyncOverlays();
+        SyncOverlays(); // overlays
 
         _frames++;
         if (_options.Frames is { } limit && _frames >= limit)
         {
             Quit($"{limit} frames");
-            _pause.Set(true, "quit");
+            _pause.Quit("quit");
         }
         PaceFrame();
-        base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
+    {
+        lock (_quit.StateLock) DrawState();
+        base.Draw(gameTime);
+    }
+
+    private void DrawState()
     {
         if (_quitReason is not null && _options.Screenshot is { } last) _screenshots.Add(last);
         if (_screenshots.Pending) _screenshots.Take(_renderer!, _scene, _input, Overlays);
@@ -188,14 +241,16 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
         {
             FlushStore();
         }
-        base.Draw(gameTime);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // Closing by any path the loop did not see coming still pauses, dumps and saves.
-        if (_quitReason is null) Quit("window closed");
-        Finish();
+        lock (_quit.StateLock)
+        {
+            if (_quitReason is null) Quit("window closed");
+            Finish();
+        }
         base.OnExiting(sender, args);
     }
 
@@ -225,19 +280,21 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
     {
         if (_finished) return;
         _finished = true;
-        _pause.Set(true, "quit");
+        _pause.Quit("quit");
         if (_options.DumpScene is { } dump)
         {
             try
             {
-                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries());
+                SceneDump.Write(dump, _scene, Mapping, _overlays.Entries().Concat(OnlineEntries()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _log.Line($"dump: cannot write {dump} ({e.Message})");
             }
         }
-        FlushStore();
+        _quit.Save("quit");
+        FlushOnlineAtExit(); // online
+        QuitSave.DrainLastReports(_platform.MainLoop);
     }
 
     private void FlushStore()
@@ -303,6 +360,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
     private void OnFocus(bool focused)
     {
         _focused = focused;
+        if (!focused) _keys.ReleaseAll();
         UpdatePause(focused ? "focus gained" : "focus lost");
     }
 
@@ -342,6 +400,7 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
         var listed = Overlays.Contains(_overlays);
         if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
         else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
+        SyncOnlineOverlay(); // online: above the service overlays, so its dialogs come first
     }
 
     /// <summary>Window coordinates to canvas units, through the back buffer (which may be denser on a high-DPI screen).</summary>
@@ -357,4 +416,58 @@ internal sealed class TapolisGame : Microsoft.Xna.Framework.Game
     /// <summary>The canvas on the back buffer through the scene's camera, as it is now.</summary>
     private CanvasMapping Mapping =>
         CanvasMapping.Of(_scene, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    // ---- keys and the full screen ----
+
+    private void OnKeyDown(Keys key)
+    {
+        if (_quitReason is not null) return;
+        // The window's own keys come first; the rest belong to an overlay while one is open.
+        if (_keys.IsWindowKey(key)) _keys.Down(key);
+        else _keys.Down(key, taken: OnlineKey(key) || _overlays.Key(key));
+    }
+
+    void IKeyHost.ToggleFullscreen()
+    {
+        var prefs = _platform.Prefs;
+        prefs.SetInt(OnOffOption.FullscreenKey, OnOffOption.Fullscreen(prefs) ? 0 : 1);
+        FollowFullscreen();
+    }
+
+    void IKeyHost.SaveNow()
+    {
+        GameScene.ControllerOf(_scene).SaveNow();
+        _scene.Find("Toast")?.Get<Toasts>()?.Show("Saved");
+        _log.Line("saved (Ctrl+S)");
+    }
+
+    void IKeyHost.Quit(string reason) => Quit(reason);
+
+    // The stored choice is the one truth: the options switch and the keys both only change it.
+    private void FollowFullscreen()
+    {
+        var want = OnOffOption.Fullscreen(_platform.Prefs);
+        if (want == _fullscreen) return;
+        _fullscreen = want;
+        ApplyFullscreen(want);
+    }
+
+    private void ApplyFullscreen(bool on)
+    {
+        if (on)
+        {
+            if (!_graphics.IsFullScreen) _windowedSize = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.Width;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Height;
+        }
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
+        _log.Line($"fullscreen {(on ? "on" : "off")}: {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}");
+    }
 }

@@ -39,9 +39,8 @@ internal sealed class OverlayButton(string name, string caption, Box bounds, Act
         if (primary) p.Fill(body, face, radius);
         else p.Framed(body, face, PlainEdge, 3, radius);
 
-        var ink = primary ? Color.White : Ink;
+        // Dark on the orange face as on white: white on orange cannot reach 4.5:1.
         var size = MathF.Min(34f, Bounds.Height * 0.42f);
-        if (primary) p.Text(Caption, body.Offset(0, 2), size, Shadow, Align.Centre, heavy: true);
-        p.Text(Caption, body, size, ink, Align.Centre, heavy: true);
+        p.Text(Caption, body, size, Ink, Align.Centre, heavy: true);
     }
 }

@@ -138,8 +138,8 @@ internal sealed class OverlayPainter(Painter paint, FontSystem fonts)
         // The font's line box includes the descender space; this centres capitals and lower case alike.
         var y = r.Y + (r.Height - font.LineHeight) / 2f;
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
-        paint.Batch.DrawString(font, text, at, color);
-        if (heavy) paint.Batch.DrawString(font, text, at + new Vector2(MathF.Max(1f, font.FontSize / 36f), 0), color);
+        TextProbe.DrawString(paint.Batch, font, text, at, color, "Overlay");
+        if (heavy) TextProbe.DrawString(paint.Batch, font, text, at + new Vector2(MathF.Max(1f, font.FontSize / 36f), 0), color, "Overlay");
     }
 
     private static RectangleF ToRect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);

@@ -31,22 +31,32 @@ internal sealed class ServiceOverlays : IOverlay
     private bool _drawnOpen;
     private readonly Pointer _scenePointer;
 
-    public ServiceOverlays(PlatformServices platform)
+    /// <param name="localAccounts">The local accounts, when another client is in play at the start and they may come back.</param>
+    public ServiceOverlays(PlatformServices platform, LocalGameServices? localAccounts = null)
     {
         _log = platform.Log;
         _scenePointer = platform.Pointer;
         var sponsor = platform.Ads as LocalSponsorService;
-        var accounts = platform.GameServices as LocalGameServices;
+        var accounts = localAccounts ?? platform.GameServices as LocalGameServices;
         SignIn = new SignInDialog(accounts);
         _panels =
         [
             ("SponsorBreak", new SponsorBreakOverlay(sponsor)),
-            ("ServiceScreen", new ServiceScreenOverlay(accounts)),
+            ("ServiceScreen", _screens = new ServiceScreenOverlay(accounts)),
             ("SignInDialog", SignIn),
         ];
     }
 
     public SignInDialog SignIn { get; }
+
+    private readonly ServiceScreenOverlay _screens;
+
+    /// <summary>The dollars held now, for the leaderboard and achievements screens to show.</summary>
+    public Func<double>? DollarsNow
+    {
+        get => _screens.DollarsNow;
+        set => _screens.DollarsNow = value;
+    }
 
     public bool IsOpen => Top is not null;
 

@@ -1,3 +1,4 @@
+using Tapolis.Desktop.Render;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -26,24 +27,35 @@ internal sealed class ServiceScreenOverlay : ModalPanel
     private static readonly Color Earned = Rgb(255, 244, 214);
     private static readonly Color Gold = Rgb(255, 176, 32);
     private static readonly Color Locked = Rgb(188, 198, 212);
-    private static readonly Color Green = Rgb(40, 150, 90);
+    private static readonly Color Green = Rgb(30, 122, 72);
 
     private static readonly Box CardBox = new(440, 90, 1040, 900);
 
-    private readonly LocalGameServices? _accounts;
+    private readonly Func<ServiceScreen?> _screen;
+    private readonly Action _close;
     private readonly OverlayButton[] _buttons;
 
     public ServiceScreenOverlay(LocalGameServices? accounts)
+        : this(() => accounts?.OpenScreen, () => accounts?.CloseScreen())
     {
-        _accounts = accounts;
+    }
+
+    /// <summary>The same screens for another client: what is on show, and how to close it.</summary>
+    public ServiceScreenOverlay(Func<ServiceScreen?> screen, Action close)
+    {
+        _screen = screen;
+        _close = close;
         _buttons = [new OverlayButton(CloseButtonName, "Close", new Box(800, 880, 320, 86), Close)];
     }
 
-    public ServiceScreen? Screen => _accounts?.OpenScreen;
+    /// <summary>The dollars the player holds now, shown beside the best reported; null shows none.</summary>
+    public Func<double>? DollarsNow { get; set; }
+
+    public ServiceScreen? Screen => _screen();
     public override bool IsOpen => Screen is not null;
     public override IReadOnlyList<OverlayButton> Buttons => _buttons;
 
-    private void Close() => _accounts?.CloseScreen();
+    private void Close() => _close();
 
     protected override void Dismiss() => Close();
 
@@ -56,6 +68,7 @@ internal sealed class ServiceScreenOverlay : ModalPanel
     public override void Draw(OverlayPainter p, double time)
     {
         if (Screen is not { } screen) return;
+        TextProbe.Scrim();
         p.Fill(p.Window, Color.Black * 0.55f);
         p.Fill(CardBox.Offset(0, 14), Color.Black * 0.25f, 40);
         p.Fill(CardBox, Card, 40);
@@ -64,10 +77,10 @@ internal sealed class ServiceScreenOverlay : ModalPanel
         switch (screen)
         {
             case LeaderboardScreen board:
-                DrawLeaderboard(p, board);
+                DrawLeaderboard(p, board, HeldNow());
                 break;
             case AchievementsScreen achievements:
-                DrawAchievements(p, achievements);
+                DrawAchievements(p, achievements, HeldNow());
                 break;
         }
         foreach (var b in _buttons) b.Draw(p);
@@ -88,9 +101,14 @@ internal sealed class ServiceScreenOverlay : ModalPanel
         return top;
     }
 
-    private static void DrawLeaderboard(OverlayPainter p, LeaderboardScreen board)
+    /// <summary>"; you hold 16,000 now", or nothing without a controller to ask.</summary>
+    private string HeldNow() => DollarsNow is { } now
+        ? "; you hold " + Tapolis.Game.Core.Click.ScoreOf(now()).ToString("N0", CultureInfo.CurrentCulture) + " now"
+        : "";
+
+    private static void DrawLeaderboard(OverlayPainter p, LeaderboardScreen board, string heldNow)
     {
-        p.Text("Best dollars of every player on this computer", new Box(500, 200, 920, 44), 28, Muted, Align.Centre);
+        p.Text("Best dollars of every player on this computer" + heldNow, new Box(500, 200, 920, 44), 28, Muted, Align.Centre);
         if (board.Rows.Count == 0)
         {
             p.Text("No scores yet.", new Box(500, 440, 920, 60), 40, Ink, Align.Centre, heavy: true);
@@ -126,10 +144,10 @@ internal sealed class ServiceScreenOverlay : ModalPanel
         }
     }
 
-    private static void DrawAchievements(OverlayPainter p, AchievementsScreen screen)
+    private static void DrawAchievements(OverlayPainter p, AchievementsScreen screen, string heldNow)
     {
         var count = screen.Milestones.Count;
-        p.Text($"{screen.UnlockedCount.ToString(CultureInfo.CurrentCulture)} of {count.ToString(CultureInfo.CurrentCulture)} unlocked",
+        p.Text($"{screen.UnlockedCount.ToString(CultureInfo.CurrentCulture)} of {count.ToString(CultureInfo.CurrentCulture)} unlocked{heldNow}",
             new Box(500, 200, 920, 44), 28, Muted, Align.Centre);
         var height = MathF.Min(88f, 580f / Math.Max(1, count));
         var y = 262f;

@@ -1,3 +1,4 @@
+using Tapolis.Desktop.Render;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -106,6 +107,7 @@ internal sealed class SignInDialog : ModalPanel
     {
         if (!IsOpen) return;
         _now = time;
+        TextProbe.Scrim();
         p.Fill(p.Window, Color.Black * 0.55f);
         p.Fill(CardBox.Offset(0, 14), Color.Black * 0.25f, 36);
         p.Fill(CardBox, Card, 36);

@@ -1,3 +1,4 @@
+using Tapolis.Desktop.Render;
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Xna.Framework;
@@ -24,7 +25,8 @@ internal sealed class SponsorBreakOverlay : ModalPanel
     private static readonly Color Card = Rgb(255, 255, 255);
     private static readonly Color Ink = Rgb(24, 44, 72);
     private static readonly Color Muted = Rgb(88, 104, 128);
-    private static readonly Color Teal = Rgb(0, 138, 160);
+    // Deep enough to read at 4.5:1 on the white card, and under white letters.
+    private static readonly Color Teal = Rgb(0, 107, 125);
     private static readonly Color Gold = Rgb(255, 170, 40);
     private static readonly Color Track = Rgb(218, 228, 240);
     private static readonly Color Hull = Rgb(214, 64, 56);
@@ -63,6 +65,7 @@ internal sealed class SponsorBreakOverlay : ModalPanel
         var elapsed = (float)(b.Progress * b.LengthSeconds);
         var window = p.Window;
 
+        TextProbe.Scrim();
         DrawScenery(p, window, t);
 
         // The card slides in from the left at the start of the break.
@@ -162,7 +165,7 @@ internal sealed class SponsorBreakOverlay : ModalPanel
 
         var badge = new Vector2(card.X + 100, card.Y + 130);
         p.Disc(badge, 56 + 3 * MathF.Sin(t * 3f), Teal);
-        p.Disc(badge, 44, Color.White * 0.2f);
+        p.Disc(badge, 44, Color.White * 0.1f);
         p.Text("T", new Box(badge.X - 50, badge.Y - 50, 100, 100), 64, Color.White, Align.Centre, heavy: true);
         p.Text("Tapolis Tourism Board", new Box(card.X + 180, card.Y + 90, 740, 80), 46, Ink, heavy: true);
 

@@ -70,17 +70,27 @@ internal static class SoundBank
 
     private static double Frequency(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
+    // The track is made at every start, so the sines and the decay run by recurrence instead of a
+    // library call per sample: a rotating phasor gives the note's sine and cosine, the overtones follow
+    // from them, and the decay is one multiplication a sample.
     private static void AddNote(double[] mix, double frequency, double start, double duration, double level, double attack, double decay, double brightness)
     {
         var first = (int)(start * SampleRate);
         var count = (int)(duration * SampleRate);
+        var step = 2 * Math.PI * frequency / SampleRate;
+        double stepCos = Math.Cos(step), stepSin = Math.Sin(step);
+        double cos = 1, sin = 0;
+        var fall = Math.Exp(-1.0 / (SampleRate * decay));
+        var decayed = 1.0;
         for (var i = 0; i < count; i++)
         {
             var t = (double)i / SampleRate;
-            var envelope = Math.Min(1.0, t / attack) * Math.Exp(-t / decay) * Math.Min(1.0, (count - i) / (SampleRate * 0.05));
-            var phase = 2 * Math.PI * frequency * t;
-            var tone = Math.Sin(phase) + brightness * Math.Sin(2 * phase) + brightness * 0.3 * Math.Sin(3 * phase);
+            var envelope = Math.Min(1.0, t / attack) * decayed * Math.Min(1.0, (count - i) / (SampleRate * 0.05));
+            // sin 2x = 2 sin x cos x, sin 3x = 3 sin x - 4 sin^3 x
+            var tone = sin + brightness * 2 * sin * cos + brightness * 0.3 * (3 * sin - 4 * sin * sin * sin);
             mix[(first + i) % mix.Length] += level * envelope * tone;
+            (cos, sin) = (cos * stepCos - sin * stepSin, sin * stepCos + cos * stepSin);
+            decayed *= fall;
         }
     }
 }

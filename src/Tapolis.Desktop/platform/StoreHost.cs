@@ -12,4 +12,7 @@ internal interface IStoreHost
     IPreferenceStore Store { get; }
 
     void FlushIfChanged();
+
+    /// <summary>The quit's flush: tried at once even while saves fail; true when the file is up to date.</summary>
+    bool FlushNow();
 }

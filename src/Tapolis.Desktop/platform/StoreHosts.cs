@@ -11,10 +11,16 @@ internal sealed class FileStoreHost(FilePreferenceStore store) : IStoreHost
 
     // The file store logs its own failures and keeps the progress in memory for the next try.
     public void FlushIfChanged() => File.Flush();
+
+    public bool FlushNow() => File.Flush(now: true);
 }
 
 internal static class StoreHosts
 {
-    public static IStoreHost Open(string dataDir, Log log) =>
-        new FileStoreHost(new FilePreferenceStore(dataDir, log, new SystemWallClock()));
+    public static FileStoreHost Open(string dataDir, Log log, SaveStatus status) =>
+        new(new FilePreferenceStore(dataDir, log, new SystemWallClock(), status: status)
+        {
+            // The loop asks every frame; while the disk refuses, once a second is plenty.
+            RetryInterval = TimeSpan.FromSeconds(1),
+        });
 }

@@ -21,9 +21,24 @@ internal sealed partial class SceneRenderer
         var h = Height;
         // Flat like the window: the canvas has no use for depth.
         using var target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        var drawn = Contrast is null ? null : new List<TextProbe.Drawn>();
+        if (drawn is not null)
+        {
+            // Every text must be drawn in this frame to be seen, not only those outside the still layer.
+            _layers.Invalidate();
+            TextProbe.Record(drawn);
+        }
         _device.SetRenderTarget(target);
-        DrawFrame(scene, input, overlays, target);
+        try
+        {
+            DrawFrame(scene, input, overlays, target);
+        }
+        finally
+        {
+            TextProbe.Stop();
+        }
         _device.SetRenderTarget(null);
+        if (drawn is not null) MeasureContrast(scene, input, overlays, paths, drawn);
 
         var data = new XnaColor[w * h];
         target.GetData(data);
@@ -53,6 +68,42 @@ internal sealed partial class SceneRenderer
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
         _batch.Draw(target, Vector2.Zero, XnaColor.White);
         _batch.End();
+    }
+
+    /// <summary>Where the contrast of each captured frame's texts is written, or null.</summary>
+    public ContrastReport? Contrast { get; set; }
+
+    // The same frame once more without its text fills: the pixels each text stands on.
+    private void MeasureContrast(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, IReadOnlyList<string> paths,
+        List<TextProbe.Drawn> drawn)
+    {
+        var w = Width;
+        var h = Height;
+        using var target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        _layers.Invalidate();
+        TextProbe.LeaveOutText = true;
+        _device.SetRenderTarget(target);
+        try
+        {
+            DrawFrame(scene, input, overlays, target);
+        }
+        finally
+        {
+            TextProbe.LeaveOutText = false;
+            _device.SetRenderTarget(null);
+            // The still layer now lacks its texts: the next frame draws it again.
+            _layers.Invalidate();
+        }
+        var behind = new XnaColor[w * h];
+        target.GetData(behind);
+        try
+        {
+            Contrast!.Add(string.Join(" ", paths.Select(Path.GetFileName)), drawn, behind, w, h);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Platform.Log.Line($"contrast report: cannot write {Contrast!.Path} ({e.Message})");
+        }
     }
 }
 

@@ -28,6 +28,7 @@ internal enum TextRole : byte
     Plain,
     Title,
     OnButton,
+    OnNav,
     OnCoin,
     OnCard,
     Tier,

@@ -39,9 +39,27 @@ internal sealed class Invalidation
     /// <summary>The time city art is drawn at: the ambient step it is in.</summary>
     public static double ArtTime(double now) => Math.Floor(now * ArtFps) / ArtFps;
 
+    /// <summary>
+    /// The player's "Reduce motion": the coin is drawn at one moment between its sweeps of light, so its
+    /// shine and sparkle hold still and it never asks for a frame of its own. Set by the loop each frame,
+    /// on the thread that draws.
+    /// </summary>
+    public static bool ReduceMotion
+    {
+        get => _reduceMotion;
+        set => _reduceMotion = value;
+    }
+
+    [ThreadStatic]
+    private static bool _reduceMotion;
+
+    /// <summary>A moment between two sweeps, where the still coin is drawn.</summary>
+    public const double StillCoinTime = 2.0;
+
     /// <summary>The time the coin is drawn at: finely stepped while its light sweeps, coarsely between.</summary>
     public static double CoinTime(double now)
     {
+        if (ReduceMotion) return StillCoinTime;
         var fine = Math.Floor(now * SweepFps) / SweepFps;
         if (Art.Coin.IsSweeping(fine % 3600.0)) return fine;
         return Math.Floor(now * SparkleFps) / SparkleFps;

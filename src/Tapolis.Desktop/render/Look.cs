@@ -21,9 +21,12 @@ internal static class Look
     public static readonly Color ButtonHover = Of(ColorTokens.ButtonHover);
     public static readonly Color ButtonPressed = Of(ColorTokens.ButtonPressed);
     public static readonly Color ButtonDisabled = Of(ColorTokens.ButtonDisabled);
+    public static readonly Color ButtonDisabledHover = Of(ColorTokens.ButtonDisabledHover);
     public static readonly Color ButtonSheen = Of(ColorTokens.ButtonSheen);
-    public static readonly Color OnButton = Of(ColorTokens.White);
-    public static readonly Color OnButtonDisabled = Of(ColorTokens.OffWhite);
+    public static readonly Color OnButton = Of(ColorTokens.OnButton);
+    public static readonly Color OnButtonDisabled = Of(ColorTokens.OnButtonUnavailable);
+    public static readonly Color OnButtonEmboss = Of(ColorTokens.OnButtonEmboss);
+    public static readonly Color OnNav = Of(ColorTokens.OnNav);
 
     public static readonly Color NavFace = Of(ColorTokens.NavFace);
     public static readonly Color NavHover = Of(ColorTokens.NavHover);
@@ -35,6 +38,8 @@ internal static class Look
     public static readonly Color CardPressed = Of(ColorTokens.CardPressed);
     public static readonly Color CardDimmed = Of(ColorTokens.CardDimmed);
     public static readonly Color CardStripeDimmed = Of(ColorTokens.CardStripeDimmed);
+    public static readonly Color BadgeReady = Of(ColorTokens.BadgeReady);
+    public static readonly Color BadgeWaiting = Of(ColorTokens.BadgeWaiting);
 
     public static readonly Color Bar = Of(ColorTokens.Bar);
     public static readonly Color BarEdge = Of(ColorTokens.BarEdge);

@@ -146,7 +146,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
                 Add(item with { Kind = ItemKind.Bar, Color = Look.Bar });
                 break;
             case LayoutStyle.Button:
-                Add(item with { Kind = ItemKind.Button, Disabled = !Enabled(obj) });
+                Add(item with { Kind = ItemKind.Button, Disabled = !Enabled(obj), Dimmed = layout.Dimmed });
                 break;
             case LayoutStyle.NavButton:
                 Add(item with { Kind = ItemKind.NavButton, Active = layout.Active, Disabled = !Enabled(obj) });
@@ -215,7 +215,9 @@ internal sealed class SceneDrawList(TextLayouts texts)
             {
                 LayoutStyle.Coin => TextRole.OnCoin,
                 LayoutStyle.Card => TextRole.OnCard,
-                LayoutStyle.Button or LayoutStyle.NavButton => TextRole.OnButton,
+                LayoutStyle.Button => TextRole.OnButton,
+                // The lit bar button wears the orange of the other buttons, and their dark caption.
+                LayoutStyle.NavButton => controlLayout.Active ? TextRole.OnButton : TextRole.OnNav,
                 _ => TextRole.Plain,
             },
         };
@@ -223,7 +225,8 @@ internal sealed class SceneDrawList(TextLayouts texts)
         var enabled = control is null || Enabled(control);
         var color = role switch
         {
-            TextRole.OnButton => enabled ? Look.OnButton : Look.OnButtonDisabled,
+            TextRole.OnButton => enabled && !dimmed ? Look.OnButton : Look.OnButtonDisabled,
+            TextRole.OnNav => enabled ? Look.OnNav : Look.OnButtonDisabled,
             TextRole.OnCoin => Look.CoinInk,
             TextRole.OnCard => dimmed ? Look.Faded : Look.Ink,
             TextRole.Tier => layout.Placeholder ? Look.Muted : Look.Ink,
@@ -237,7 +240,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
             var pad = (Look.CardStripe * 2 + Look.CardPadding - 10) * s;
             box = new RectangleF(rect.X + pad, rect.Y, rect.Width - pad - 16 * s, rect.Height);
         }
-        else if (role is TextRole.Tier or TextRole.OnButton)
+        else if (role is TextRole.Tier or TextRole.OnButton or TextRole.OnNav)
         {
             box = new RectangleF(rect.X + 10 * s, rect.Y + 4 * s, rect.Width - 20 * s, rect.Height - 8 * s);
         }
@@ -286,7 +289,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
     public static PointerLook LookOf(in DrawItem it, SceneObject? hovered, SceneObject? held)
     {
         var control = it.Kind is ItemKind.Button or ItemKind.NavButton or ItemKind.Card or ItemKind.Coin or ItemKind.Slider ? it.Obj
-            : it is { Kind: ItemKind.Text, Role: TextRole.OnButton or TextRole.OnCard } ? it.Control
+            : it is { Kind: ItemKind.Text, Role: TextRole.OnButton or TextRole.OnNav or TextRole.OnCard } ? it.Control
             : null;
         if (control is null || it.Disabled) return PointerLook.Rest;
         if (it.Kind == ItemKind.Slider) return held == control ? PointerLook.Pressed : hovered == control ? PointerLook.Hover : PointerLook.Rest;

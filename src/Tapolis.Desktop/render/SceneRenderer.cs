@@ -48,12 +48,28 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _atlas = new ShapeAtlas(device);
         _paint = new Painter(_atlas, _batch);
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
-        _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 });
+        var page = TextLayouts.AtlasPageFor(DisplayHeight());
+        _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = page, TextureHeight = page });
         BundledFonts.AddTo(_fonts);
-        _texts = new TextLayouts(_fonts);
+        _texts = new TextLayouts(_fonts, TextLayouts.LargestGlyphFor(page));
         _list = new SceneDrawList(_texts);
         _overlayPainter = new OverlayPainter(_paint, _fonts);
         _coins = new CoinCache(device, _paint);
+    }
+
+    // The tallest a window can become here: the screen's height, or the back buffer's if that is taller.
+    private int DisplayHeight()
+    {
+        var height = _device.PresentationParameters.BackBufferHeight;
+        try
+        {
+            height = Math.Max(height, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            // No display mode to ask; the back buffer's height stands.
+        }
+        return height;
     }
 
     private int Width => _device.PresentationParameters.BackBufferWidth;

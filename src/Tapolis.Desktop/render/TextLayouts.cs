@@ -37,9 +37,27 @@ internal sealed class TextLayout
 /// are looked up when the draw list is rebuilt, never measured per frame. Layouts of texts that are no
 /// longer on screen (old head-up numbers) are let go in batches.
 /// </summary>
-internal sealed class TextLayouts(FontSystem fonts)
+internal sealed class TextLayouts(FontSystem fonts, int largestGlyph = 1000)
 {
     private const int SweepAbove = 400;
+
+    /// <summary>The tallest text the canvas asks for: the coin's "$".</summary>
+    public const int LargestCanvasPixels = 220;
+
+    /// <summary>
+    /// The glyph atlas's page size for a screen this tall: a page must hold the largest glyph at the
+    /// screen's scale, or the font library throws at the first draw. 512 for 1080 lines, 2048 for 8K.
+    /// </summary>
+    public static int AtlasPageFor(int screenHeight)
+    {
+        var glyph = LargestCanvasPixels * Math.Max(1, screenHeight) / 1080.0 * 1.25;
+        var page = 512;
+        while (page < glyph && page < 4096) page *= 2;
+        return page;
+    }
+
+    /// <summary>The largest pixel size a page holds with room to spare; larger texts are drawn at this size.</summary>
+    public static int LargestGlyphFor(int page) => Math.Min(1000, page * 3 / 4);
     private readonly Dictionary<(string Text, int Size), TextLayout> _cache = new();
     private readonly List<(string, int)> _stale = new();
     private long _generation;
@@ -48,7 +66,7 @@ internal sealed class TextLayouts(FontSystem fonts)
 
     public TextLayout Get(string text, int pixelSize)
     {
-        pixelSize = Math.Clamp(pixelSize, 4, 1000);
+        pixelSize = Math.Clamp(pixelSize, 4, largestGlyph);
         if (!_cache.TryGetValue((text, pixelSize), out var layout))
         {
             layout = new TextLayout(fonts.GetFont(pixelSize), text, pixelSize);

@@ -24,10 +24,12 @@ internal sealed partial class SceneRenderer
                 break;
             case ItemKind.Fill:
                 _paint.Rect(r, it.Color);
+                if (it.Color.A < 255 && r.Width >= viewport.Width && r.Height >= viewport.Height) TextProbe.Scrim();
                 break;
             case ItemKind.Panel:
                 _paint.RoundedRect(Offset(r, 0, 5 * s), Look.PanelRadius * s, Look.Shadow);
                 _paint.RoundedRect(r, Look.PanelRadius * s, it.Color);
+                TextProbe.Cover(r);
                 break;
             case ItemKind.Bar:
                 _paint.Rect(new RectangleF(r.X, r.Y - 4 * s, r.Width, 4 * s), Look.BarEdge);
@@ -86,7 +88,9 @@ internal sealed partial class SceneRenderer
     {
         var pressed = look == PointerLook.Pressed;
         var hover = look == PointerLook.Hover;
-        var face = it.Disabled ? Look.ButtonDisabled
+        // An offer that cannot be taken yet looks unavailable, though it still answers a press.
+        var face = it.Disabled || it.Dimmed && !hover && !pressed ? Look.ButtonDisabled
+            : it.Dimmed ? Look.ButtonDisabledHover
             : it.Kind == ItemKind.NavButton ? (pressed ? Look.NavPressed : it.Active ? Look.NavActive : hover ? Look.NavHover : Look.NavFace)
             : pressed ? Look.ButtonPressed : hover ? Look.ButtonHover : Look.ButtonFace;
         var r = it.Rect;
@@ -112,6 +116,25 @@ internal sealed partial class SceneRenderer
         _paint.RoundedRect(r, radius, face);
         _paint.RoundedRect(new RectangleF(r.X, r.Y, Look.CardStripe * s * 2, r.Height), radius, it.Accent);
         _paint.Rect(new RectangleF(r.X + Look.CardStripe * s, r.Y, Look.CardStripe * s, r.Height), face);
+        DrawAffordBadge(new Vector2(r.Right - 30 * s, r.Y + 30 * s), 17 * s, affordable: !it.Dimmed);
+    }
+
+    // Whether a card can be bought shows in its shape too, not only in its colours: a tick when it can,
+    // a clock face while the dollars are still coming.
+    private void DrawAffordBadge(Vector2 at, float radius, bool affordable)
+    {
+        var w = MathF.Max(2f, radius * 0.24f);
+        if (affordable)
+        {
+            _paint.Circle(at, radius, Look.BadgeReady);
+            _paint.Line(at + new Vector2(-radius * 0.45f, radius * 0.02f), at + new Vector2(-radius * 0.12f, radius * 0.36f), w, XnaColor.White);
+            _paint.Line(at + new Vector2(-radius * 0.16f, radius * 0.36f), at + new Vector2(radius * 0.48f, -radius * 0.34f), w, XnaColor.White);
+            return;
+        }
+        _paint.Circle(at, radius, Look.BadgeWaiting);
+        _paint.Circle(at, radius * 0.72f, XnaColor.White);
+        _paint.Line(at, at + new Vector2(0, -radius * 0.5f), w, Look.BadgeWaiting);
+        _paint.Line(at, at + new Vector2(radius * 0.38f, 0), w, Look.BadgeWaiting);
     }
 
     private void DrawSlider(in DrawItem it, PointerLook look, float s)
@@ -137,12 +160,12 @@ internal sealed partial class SceneRenderer
         var lift = MathF.Max(2f, Look.Lift * s);
         var dy = it.Role switch
         {
-            TextRole.OnButton => look == PointerLook.Pressed ? lift * 0.5f : look == PointerLook.Hover ? -lift * 0.15f : 0f,
+            TextRole.OnButton or TextRole.OnNav => look == PointerLook.Pressed ? lift * 0.5f : look == PointerLook.Hover ? -lift * 0.15f : 0f,
             TextRole.OnCard => look == PointerLook.Pressed ? 3 * s : 0f,
             _ => 0f,
         };
         var y = MathF.Round((it.FromTop ? r.Y + layout.LineHeight * 0.4f : r.Y + (r.Height - layout.Size.Y) / 2f) + dy);
-        var bold = it.Role is TextRole.Title or TextRole.OnButton or TextRole.Popup or TextRole.OnCoin;
+        var bold = it.Role is TextRole.Title or TextRole.OnButton or TextRole.OnNav or TextRole.Popup or TextRole.OnCoin;
         var boldOffset = MathF.Max(1f, layout.PixelSize / 36f);
         for (var i = 0; i < layout.Lines.Length; i++, y += layout.LineHeight)
         {
@@ -156,6 +179,9 @@ internal sealed partial class SceneRenderer
             switch (it.Role)
             {
                 case TextRole.OnButton:
+                    _batch.DrawString(layout.Font, line, p + new Vector2(0, MathF.Max(1, layout.PixelSize / 18f)), Look.OnButtonEmboss);
+                    break;
+                case TextRole.OnNav:
                     _batch.DrawString(layout.Font, line, p + new Vector2(0, MathF.Max(1, layout.PixelSize / 18f)), Look.Shadow);
                     break;
                 case TextRole.Popup:
@@ -167,8 +193,8 @@ internal sealed partial class SceneRenderer
                     _batch.DrawString(layout.Font, line, p + new Vector2(0, o), edge);
                     break;
             }
-            _batch.DrawString(layout.Font, line, p, color);
-            if (heavy) _batch.DrawString(layout.Font, line, p + new Vector2(boldOffset, 0), color);
+            TextProbe.DrawString(_batch, layout.Font, line, p, color, it.Obj.Name);
+            if (heavy) TextProbe.DrawString(_batch, layout.Font, line, p + new Vector2(boldOffset, 0), color, it.Obj.Name);
         }
     }
 

@@ -6,6 +6,7 @@ namespace Tapolis.Desktop.Scripting;
 internal sealed record DesktopOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public string? DataDir { get; init; }
     public CultureInfo? Culture { get; init; }
     public int? WindowWidth { get; init; }
@@ -14,9 +15,15 @@ internal sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DumpScene { get; init; }
+    public string? ContrastReport { get; init; }
     public string? Script { get; init; }
     public bool ListBackups { get; init; }
     public string? RestoreBackup { get; init; }
+    public string? ExportSave { get; init; }
+    public string? ImportSave { get; init; }
+
+    /// <summary>The online server for this run, already checked; null plays as the settings and Options say.</summary>
+    public string? Server { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what was wrong.</summary>
@@ -33,9 +40,10 @@ internal static class CommandLine
     private const int MaxWindowSide = 16384;
 
     public const string HelpText = """
-        Usage: Tapolis.Desktop [options]
+        Usage: tapolis [options]
 
           --help                 list the options
+          --version              print the game's version
           --data-dir DIR         the data folder (saves, log); default: the user's data folder
           --culture NAME         the culture for numbers and dates, for example de-DE
           --window WxH           the window's size in pixels, for example 1280x720
@@ -43,9 +51,28 @@ internal static class CommandLine
           --frames N             run N frames, then quit as a player would
           --screenshot PATH      save the last frame as PNG
           --dump-scene PATH      at exit, write the scene as JSON
+          --contrast-report PATH with each screenshot, write every text's contrast against what is behind it
           --script PATH          feed scripted input from a file
           --list-backups         list the rolling backups of the save, with their times and dollars
-          --restore-backup NAME  make that backup the save (the current file is kept aside first)
+          --restore-backup NAME  make that backup the save (the current file is kept aside first);
+                                 refused while the game runs on that folder
+          --export-save PATH     write the save to a file that another computer can import
+          --import-save PATH     check a save file, show what it holds and, once confirmed, make it the save
+                                 (the replaced one is kept as the backup before-import.json)
+          --server URL           play online with this server for this run (https://, or http:// on this computer)
+
+        Where things live:
+          the save               prefs.json in the data folder: $XDG_DATA_HOME/tapolis, else
+                                 ~/.local/share/tapolis (%APPDATA%\Tapolis on Windows), or --data-dir
+          its backups            backups/ in the data folder
+          the log                tapolis.log (rotated at 1 MiB, 3 old files kept) in the state folder:
+                                 $XDG_STATE_HOME/tapolis, else ~/.local/state/tapolis (%LOCALAPPDATA%\Tapolis
+                                 on Windows); with --data-dir, in that folder
+          emergency saves        the state folder, when the save itself cannot be written at quit
+
+        Exit codes: 0 saved and stopped, 1 fatal error (progress saved), 2 bad option, 3 the game already
+        runs on that data folder, 4 the save failed but an emergency copy was written, 5 nothing could be
+        saved, 6 stopped by a second quit signal during the save.
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -82,6 +109,10 @@ internal static class CommandLine
                 case "-h":
                     NoValue();
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    NoValue();
+                    o = o with { Version = true };
                     break;
                 case "--data-dir":
                 {
@@ -131,6 +162,9 @@ internal static class CommandLine
                 case "--dump-scene":
                     o = o with { DumpScene = PathValue(Value(), arg, ref error) };
                     break;
+                case "--contrast-report":
+                    o = o with { ContrastReport = PathValue(Value(), arg, ref error) };
+                    break;
                 case "--script":
                     o = o with { Script = PathValue(Value(), arg, ref error) };
                     break;
@@ -145,6 +179,23 @@ internal static class CommandLine
                     o = o with { RestoreBackup = v };
                     break;
                 }
+                case "--export-save":
+                    o = o with { ExportSave = PathValue(Value(), arg, ref error) };
+                    break;
+                case "--import-save":
+                    o = o with { ImportSave = PathValue(Value(), arg, ref error) };
+                    break;
+                case "--server":
+                {
+                    var v = Value();
+                    if (error is null)
+                    {
+                        var server = Tapolis.Game.Services.Online.OnlineAddress.Parse(v, out var problem);
+                        if (server is null) error = $"bad address '{v}' for --server: {problem}";
+                        o = o with { Server = server?.ToString() };
+                    }
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'";
                     break;
@@ -155,6 +206,9 @@ internal static class CommandLine
 
         if (o.ListBackups && o.RestoreBackup is not null)
             return new CommandLineResult(null, "--list-backups and --restore-backup cannot be used together");
+        var saveCommands = new[] { o.ListBackups, o.RestoreBackup is not null, o.ExportSave is not null, o.ImportSave is not null }.Count(b => b);
+        if (saveCommands > 1)
+            return new CommandLineResult(null, "only one of --list-backups, --restore-backup, --export-save and --import-save can be used at a time");
         return new CommandLineResult(o, null);
     }
 

@@ -134,7 +134,7 @@ internal sealed class Script
         foreach (var c in Commands)
         {
             // Overlay buttons (the sponsor break's, the sign-in dialog's) come and go with their overlay.
-            if (c.Verb == ScriptVerb.Press && !Overlays.ServiceOverlays.ButtonNames.Contains(c.Name!) && scene.Find(c.Name!)?.Get<Button>() is null)
+            if (c.Verb == ScriptVerb.Press && !Overlays.ServiceOverlays.ButtonNames.Contains(c.Name!) && !Online.OnlineOverlays.IsButtonName(c.Name!) && scene.Find(c.Name!)?.Get<Button>() is null)
                 throw new ScriptException($"{Source}:{c.Line}: no button named '{c.Name}' in the scene");
             if (c.Verb == ScriptVerb.Slider && scene.Find(c.Name!)?.Get<Slider>() is null)
                 throw new ScriptException($"{Source}:{c.Line}: no slider named '{c.Name}' in the scene");

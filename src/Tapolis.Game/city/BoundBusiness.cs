@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
 
@@ -89,11 +88,10 @@ internal static class ControllerReferences
 {
     public static T Get<T>(Click click, string fieldName) where T : class
     {
-        var field = typeof(Click).GetField(fieldName, BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new InvalidOperationException($"Click has no scene reference {fieldName}");
-        if (!typeof(T).IsAssignableFrom(field.FieldType))
-            throw new InvalidOperationException($"Click.{fieldName} is a {field.FieldType.Name}, not a {typeof(T).Name}");
-        return field.GetValue(click) as T
-            ?? throw new InvalidOperationException($"Click.{fieldName} is not wired to the scene");
+        if (!SceneWiring.TryGetReference(click, fieldName, out var value))
+            throw new InvalidOperationException($"Click has no scene reference {fieldName}");
+        if (value is null) throw new InvalidOperationException($"Click.{fieldName} is not wired to the scene");
+        return value as T
+            ?? throw new InvalidOperationException($"Click.{fieldName} is a {value.GetType().Name}, not a {typeof(T).Name}");
     }
 }

@@ -9,7 +9,7 @@ public sealed partial class Click
 
     private void IsCityBuild()
     {
-        xyz = Scene.Platform.Prefs.GetInt("xyz", xyz);
+        xyz = Scene.Platform.Prefs.GetInt(Persistence.SaveFormat.CityStage.Key, xyz);
         _cityStages ??= CityStages.Changes.Select(c => new BoundChanges(this, c)).ToArray();
         // A stage we do not know (a newer or damaged save) is kept as it is but shows nothing.
         if (xyz >= 0 && xyz < _cityStages.Length) _cityStages[xyz].Apply();
@@ -22,7 +22,7 @@ public sealed partial class Click
         if (!CanBuildCity) return;
         xyz = CityStages.SmallCity;
         coins = coins - CityStages.SmallCityPrice;
-        Scene.Platform.Prefs.SetInt("xyz", CityStages.SmallCity);
+        Scene.Platform.Prefs.SetInt(Persistence.SaveFormat.CityStage.Key, CityStages.SmallCity);
         IsCityBuild();
     }
 
@@ -30,7 +30,7 @@ public sealed partial class Click
     {
         if (!MeetsMediumCity()) return;
         xyz = CityStages.MediumCity;
-        Scene.Platform.Prefs.SetInt("xyz", CityStages.MediumCity);
+        Scene.Platform.Prefs.SetInt(Persistence.SaveFormat.CityStage.Key, CityStages.MediumCity);
         IsCityBuild();
     }
 

@@ -13,6 +13,7 @@ public sealed partial class Click
         buildingsLoading();
         IsCityBuild();
         SetUpAdvertising();
+        StartAutosave();
     }
 
     protected internal override void OnFrameTick()
@@ -32,6 +33,7 @@ public sealed partial class Click
         Stats.FromIncome = PlayStatistics.Add(Stats.FromIncome, income);
         Stats.TimePlayed = PlayStatistics.Add(Stats.TimePlayed, dt);
         if (coinsPerSec > Stats.BestIncomePerSecond) Stats.BestIncomePerSecond = coinsPerSec;
+        Autosave();
     }
 
     /// <summary>The tap button passes 0; the upgrade buttons pass their number. Anything else does nothing.</summary>

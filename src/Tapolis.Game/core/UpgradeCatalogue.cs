@@ -35,13 +35,13 @@ public sealed record UpgradeInfo(
     string BaseCostText)
 {
     /// <summary>The save-store key of the stored cost.</summary>
-    public string CostKey { get; } = "upgrade" + Number;
+    public string CostKey => Persistence.SaveFormat.Upgrade(Number).Cost.Key;
 
     /// <summary>The save-store key of the level: "upgrade" and 100 + N.</summary>
-    public string LevelKey { get; } = "upgrade" + (100 + Number);
+    public string LevelKey => Persistence.SaveFormat.Upgrade(Number).Level.Key;
 
     /// <summary>The save-store key of the current caption.</summary>
-    public string CaptionKey { get; } = "upgrade" + Number + ".id";
+    public string CaptionKey => Persistence.SaveFormat.Upgrade(Number).Caption.Key;
 
     public string Suffix => Kind switch
     {

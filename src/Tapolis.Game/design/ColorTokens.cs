@@ -9,12 +9,21 @@ public static class ColorTokens
 {
     // ---- text ----
     public const uint Ink = 0x1F2A37FF;
-    public const uint Muted = 0x5B6B7BFF;
+    // Dark enough for 4.5:1 on every backdrop a label sits on: white, paper, the sky, a dimmed card.
+    public const uint Muted = 0x4A5868FF;
     /// <summary>The text of a card the player cannot afford yet.</summary>
-    public const uint Faded = 0x969EA8FF;
+    public const uint Faded = 0x4E5B69FF;
     public const uint White = 0xFFFFFFFF;
     /// <summary>The caption of a button that cannot be pressed: a hair off white, so it reads as changed.</summary>
     public const uint OffWhite = 0xFAFAFAFF;
+    /// <summary>The caption of the bright orange buttons: dark, since white on orange cannot reach 4.5:1.</summary>
+    public const uint OnButton = Ink;
+    /// <summary>The caption of a button that cannot be taken now, on its grey face.</summary>
+    public const uint OnButtonUnavailable = Ink;
+    /// <summary>A light emboss under a dark caption.</summary>
+    public const uint OnButtonEmboss = 0xFFFFFF66;
+    /// <summary>The caption of the bottom bar's deep blue buttons.</summary>
+    public const uint OnNav = White;
 
     // ---- screens ----
     /// <summary>The outdoor backdrop's sky, from the top of the canvas to the bottom.</summary>
@@ -28,6 +37,9 @@ public static class ColorTokens
     // ---- panels and cards ----
     public const uint Card = 0xFFFFFFF2;
     public const uint Gold = 0xFFC83DFF;
+
+    /// <summary>A warning that the player must not miss: progress that cannot be saved.</summary>
+    public const uint Alert = 0xC62828FF;
     public const uint Shadow = 0x14284638;
     public const uint CardFace = 0xFFFFFFFF;
     public const uint CardHover = 0xFFF7E4FF;
@@ -38,6 +50,10 @@ public static class ColorTokens
     /// <summary>The stripe of a city business's card.</summary>
     public const uint CardBusiness = 0x2A96ECFF;
     public const uint CardStripeDimmed = 0xC0C6CEFF;
+    /// <summary>The tick on a card the player can buy now.</summary>
+    public const uint BadgeReady = 0x2E8B57FF;
+    /// <summary>The clock on a card whose dollars are still coming.</summary>
+    public const uint BadgeWaiting = 0x6B7785FF;
     public const uint TierBadge = 0xE4EEFAFF;
 
     // ---- controls ----
@@ -45,11 +61,13 @@ public static class ColorTokens
     public const uint ButtonHover = 0xFFB848FF;
     public const uint ButtonPressed = 0xDE7E0EFF;
     public const uint ButtonDisabled = 0xBABEC4FF;
+    public const uint ButtonDisabledHover = 0xCDD1D6FF;
     /// <summary>A soft highlight over a button's upper half.</summary>
     public const uint ButtonSheen = 0xFFFFFF28;
-    public const uint NavFace = 0x3480D6FF;
-    public const uint NavHover = 0x5298E8FF;
-    public const uint NavPressed = 0x2264B6FF;
+    // Deep enough for white captions to reach 4.5:1 under the sheen too.
+    public const uint NavFace = 0x1A55A0FF;
+    public const uint NavHover = 0x1B5AAAFF;
+    public const uint NavPressed = 0x134280FF;
     /// <summary>The bottom bar's button of the screen on show.</summary>
     public const uint NavActive = ButtonFace;
     /// <summary>A quiet button: white with a frame.</summary>
@@ -69,7 +87,7 @@ public static class ColorTokens
     public const uint Refused = 0xC82828FF;
 
     // ---- the coin and its pop-ups ----
-    public const uint CoinInk = 0xB06C06FF;
+    public const uint CoinInk = 0x4A2A00FF;
     /// <summary>A tap's floating dollars: green rather than gold, so they stand out against the coin.</summary>
     public const uint PopupGreen = 0x3BD16FFF;
     public const uint PopupGold = 0xFFD23FFF;

@@ -17,7 +17,6 @@
 //                          caption label is named after the button with "Text" appended.
 //   "Camera"               the main camera, carrying CameraResolution.
 using System.Numerics;
-using System.Reflection;
 using Tapolis.Game.Core;
 using Tapolis.Game.Platform;
 using Tapolis.Game.Screens;
@@ -49,7 +48,12 @@ public static class GameScene
     public static Scene Build(PlatformServices platform, SceneClips clips)
     {
         var scene = new Scene(platform);
+        Populate(scene, clips);
+        return scene;
+    }
 
+    private static void Populate(Scene scene, SceneClips clips)
+    {
         var cameraObject = scene.CreateObject("Camera");
         var camera = cameraObject.Add(new Camera());
         scene.MainCamera = camera;
@@ -84,6 +88,13 @@ public static class GameScene
         Require(scene, "BottomBar").Add(new NavLights());
         behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
+        Require(scene, SaveProblemBanner.ObjectName).Add(new SaveProblemBanner());
+        behaviours["FullscreenOption"] = Require(scene, "FullscreenButton").Add(new OnOffOption { Key = OnOffOption.FullscreenKey, Caption = "Fullscreen: " });
+        behaviours["ReduceMotionOption"] = Require(scene, "ReduceMotionButton").Add(new OnOffOption { Key = OnOffOption.ReduceMotionKey, Caption = "Reduce motion: " });
+        Require(scene, "LastSavedText").Add(new LastSavedText());
+        behaviours["SaveTransferPanel"] = controllerObject.Add(new SaveTransferPanel { Controller = click });
+        behaviours["StatisticsScreen"] = Require(scene, StatisticsScreen.ScreenName).Add(new StatisticsScreen { Controller = click });
+        behaviours["OnlineOption"] = Require(scene, "OnlineButton").Add(new Services.Online.OnlineOption());
         var toasts = Require(scene, "Toast").Add(new Toasts());
         behaviours["Confirmations"] = controllerObject.Add(new Confirmations());
         behaviours["CityPanels"] = controllerObject.Add(new CityPanels());
@@ -109,7 +120,23 @@ public static class GameScene
         foreach (var (offer, stage) in SceneBindings.CityStageOffers) offers.Offer(Require(scene, offer), stage);
         foreach (var binding in SceneBindings.Buttons) Bind(scene, binding, behaviours);
         foreach (var binding in SceneBindings.Sliders) Bind(scene, binding, behaviours);
-        return scene;
+    }
+
+    /// <summary>
+    /// Starts the game again on what the store now holds, as loading the scene anew would: every object
+    /// and behaviour of the old game is destroyed (their destroy notices detach what they subscribed to),
+    /// the layout is built again in the same scene, and the new behaviours get their scene start at once.
+    /// No app pause runs, so nothing of the old state is saved over the store.
+    /// </summary>
+    public static void Reload(Scene scene)
+    {
+        var old = ControllerOf(scene);
+        var music = scene.Find("Music")?.Get<AudioSource>()?.Clip ?? SceneClips.Silent.Music;
+        var clips = new SceneClips(old.Clickfx, music);
+        scene.DestroyAll();
+        Populate(scene, clips);
+        scene.StartNew();
+        scene.Platform.Log.Line("The game started again on the imported save");
     }
 
     public static Click ControllerOf(Scene scene) =>
@@ -192,9 +219,8 @@ public static class GameScene
         var slider = Require(scene, binding.Slider).Get<Slider>()
             ?? throw new InvalidOperationException($"\"{binding.Slider}\" is bound but is not a slider");
         var target = behaviours[binding.Behaviour];
-        var method = target.GetType().GetMethod(binding.Operation, BindingFlags.Public | BindingFlags.Instance, new[] { typeof(float) })
+        slider.ValueChanged += SceneWiring.FloatOperation(target, binding.Operation)
             ?? throw new InvalidOperationException($"{binding.Behaviour} has no {binding.Operation}(float) for \"{binding.Slider}\"");
-        slider.ValueChanged += method.CreateDelegate<Action<float>>(target);
     }
 
     private static Action Resolve(Scene scene, SceneAction action, IReadOnlyDictionary<string, Behaviour> behaviours)
@@ -208,16 +234,13 @@ public static class GameScene
         }
         var target = behaviours.TryGetValue(action.Target, out var found) ? found
             : throw new InvalidOperationException($"no behaviour \"{action.Target}\" for {action}");
-        var flags = BindingFlags.Public | BindingFlags.Instance;
         if (action.Argument is { } argument)
         {
-            var withArgument = target.GetType().GetMethod(action.Operation, flags, new[] { typeof(int) })
+            var call = SceneWiring.IntOperation(target, action.Operation)
                 ?? throw new InvalidOperationException($"{action.Target} has no {action.Operation}(int)");
-            var call = withArgument.CreateDelegate<Action<int>>(target);
             return () => call(argument);
         }
-        var method = target.GetType().GetMethod(action.Operation, flags, Type.EmptyTypes)
+        return SceneWiring.Operation(target, action.Operation)
             ?? throw new InvalidOperationException($"{action.Target} has no {action.Operation}()");
-        return method.CreateDelegate<Action>(target);
     }
 }

@@ -38,7 +38,8 @@ public sealed record SliderBinding(string Slider, string Behaviour, string Opera
 /// <summary>
 /// Which button does what. Behaviours are named as they are registered by the scene: "Click" (the
 /// controller), "Menu", "Sound", "BackGround", "MainMenuEvents", "CityStageOffers", "LowPowerOption",
-/// "BuyAmount", "Confirmations" and "CityPanels".
+/// "BuyAmount", "Confirmations", "CityPanels", "FullscreenOption", "ReduceMotionOption", "StatisticsScreen",
+/// "SaveTransferPanel" and "OnlineOption".
 /// </summary>
 public static class SceneBindings
 {
@@ -78,7 +79,7 @@ public static class SceneBindings
             Bind("CityBuyOffer", SceneAction.Show("CityBuyMenu")),
             Bind("CityButton", MenuOp("Main2"), MenuOp("CityOn"), SceneAction.Call("CityPanels", "LandOnStage")),
             Bind("NavMap", MenuOp("FullCity"), MenuOp("BuildingMapLevelOff"), MenuOp("OptionsOff"), MenuOp("CreditsOff"), MenuOp("UpdateOff")),
-            Bind("NavOptions", MenuOp("OptionsOn")),
+            Bind("NavOptions", MenuOp("OptionsOn"), SceneAction.Hide(StatisticsScreen.ScreenName), SceneAction.Hide("Keys")),
 
             // The tap screen.
             Bind("OfflineReportButton", MenuOp("AfkMoneyOn")),
@@ -113,6 +114,19 @@ public static class SceneBindings
             Bind("UpdateClose", MenuOp("UpdateOff")),
             Bind("OptionsClose", MenuOp("OptionsOff")),
             Bind("LowPowerButton", SceneAction.Call("LowPowerOption", "Toggle")),
+            Bind("FullscreenButton", SceneAction.Call("FullscreenOption", "Toggle")),
+            Bind("ReduceMotionButton", SceneAction.Call("ReduceMotionOption", "Toggle")),
+            Bind("SaveNowButton", SceneAction.Call("Click", "SaveNow")),
+            Bind("StatisticsButton", SceneAction.Call("StatisticsScreen", "Refresh"), SceneAction.Show(StatisticsScreen.ScreenName)),
+            Bind("StatisticsClose", SceneAction.Hide(StatisticsScreen.ScreenName)),
+            Bind("KeysButton", SceneAction.Show("Keys")),
+            Bind("ExportSaveButton", SceneAction.Call("SaveTransferPanel", "Export")),
+            Bind("PasteSaveButton", SceneAction.Call("SaveTransferPanel", "PasteSave")),
+            Bind("ImportFileButton", SceneAction.Call("SaveTransferPanel", "ImportFile")),
+            Bind("SaveImportConfirm", SceneAction.Call("SaveTransferPanel", "Confirm")),
+            Bind("SaveImportCancel", SceneAction.Call("SaveTransferPanel", "Cancel")),
+            Bind("KeysClose", SceneAction.Hide("Keys")),
+            Bind("OnlineButton", SceneAction.Call("OnlineOption", "Open")),
         });
         return list;
     }
@@ -138,5 +152,36 @@ public static class SceneBindings
         ("GetMediumCityButton", 1),
         // The small city's tab leads to its scenery, which the medium city replaces.
         ("SmallCityTab", 1),
+    };
+
+    /// <summary>
+    /// The panels that Escape closes, each with the button that closes it. When several are open, the one
+    /// drawn on top goes first; with none open, Escape goes back to the tap screen.
+    /// </summary>
+    public static IReadOnlyList<(string Panel, string Close)> EscapeCloses { get; } = new[]
+    {
+        ("SaveImport", "SaveImportCancel"),
+        ("AfkMoney", "AfkMoneyClose"),
+        ("CityHallMedium", "CityHallClose"),
+        ("CityBuyMenu", "CityBuyMenuClose"),
+        (StatisticsScreen.ScreenName, "StatisticsClose"),
+        ("Keys", "KeysClose"),
+        ("Update", "UpdateClose"),
+        ("Credits", "CreditsClose"),
+        ("Options", "OptionsClose"),
+        ("BuildingMapLevel", "BuildingMapLevelClose"),
+    };
+
+    /// <summary>Where Escape goes when no panel is open.</summary>
+    public const string EscapeHome = "NavTap";
+
+    /// <summary>The bottom bar's slots, for the number keys 1 to 5; a slot holds one shown button at a time.</summary>
+    public static IReadOnlyList<string[]> BarSlots { get; } = new[]
+    {
+        new[] { "NavTap" },
+        new[] { "NavUpgrades" },
+        new[] { "CityBuyOffer", "CityButton" },
+        new[] { "NavMap" },
+        new[] { "NavOptions" },
     };
 }

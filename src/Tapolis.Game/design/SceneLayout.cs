@@ -49,7 +49,9 @@ public static class SceneLayout
         CityBuyDialog(),
         CityHallDialog(),
         WelcomeBackDialog(),
+        SaveImportDialog(),
         ToastStrip(),
+        SaveProblemBanner(),
     };
 
     // ---- the tap screen, with the city view in the same place ----
@@ -119,12 +121,13 @@ public static class SceneLayout
                     },
                 },
             },
-            Panel("CityTabs", 40, 110, 1250, 76, Card,
+            // One slot, two tabs: the small city's until the medium city replaces it.
+            Panel("CityTabs", 40, 110, 1010, 76, Card,
                 Button("SmallCityTab", 10, 8, 230, 60, "Small city", 26),
-                Button("UpgradeCityMedium", 250, 8, 230, 60, "Medium city", 26) with { Shown = false },
-                Button("CityMapButton", 490, 8, 230, 60, "City map", 26),
-                Button("CityLevelsButton", 730, 8, 260, 60, "Building levels", 26),
-                Button("CityBackButton", 1000, 8, 240, 60, "Back to tap", 26)),
+                Button("UpgradeCityMedium", 10, 8, 230, 60, "Medium city", 26) with { Shown = false },
+                Button("CityMapButton", 250, 8, 230, 60, "City map", 26),
+                Button("CityLevelsButton", 490, 8, 260, 60, "Building levels", 26),
+                Button("CityBackButton", 760, 8, 240, 60, "Back to tap", 26)),
         },
     };
 
@@ -167,7 +170,8 @@ public static class SceneLayout
             });
         }
         var selectors = BuyAmount.Choices.Select((amount, i) =>
-            Button(BuyAmount.SelectorName(amount), 1180 + i * 176, 108, 160, 62, amount == BuyAmount.Max ? "Max" : "x" + amount, 28));
+            // Lit like the bottom bar's buttons: the chosen amount is the active one.
+            NavButton(BuyAmount.SelectorName(amount), 1180 + i * 176, 108, 160, 62, amount == BuyAmount.Max ? "Max" : "x" + amount) with { FontSize = 28 });
         return Screen("Upgrade", Paper, shown: false, Backdrop.Plain,
             new[]
             {
@@ -190,7 +194,9 @@ public static class SceneLayout
                 Color = MapGround,
                 Children = buildings,
             },
-            Label("CityMapHint", 40, HudHeight + CityMapLayout.MapHeight + 4, 1300, 44, "Every business you grow builds up its own lot.", 26, Muted),
+            // On a card of its own: straight on the grass the caption could not be read.
+            Panel("CityMapHintCard", 24, HudHeight + CityMapLayout.MapHeight + 2, 700, 48, Card,
+                Label("CityMapHint", 20, 2, 660, 44, "Every business you grow builds up its own lot.", 26, Muted)),
             Button("MapLevelsButton", 1560, HudHeight + CityMapLayout.MapHeight + 2, 320, 46, "Building levels", 24));
     }
 
@@ -230,24 +236,64 @@ public static class SceneLayout
 
     private static LayoutNode OptionsScreen() => Screen("Options", Cool, shown: false, Backdrop.Plain,
         Title("OptionsTitle", 60, 100, 1000, 70, "Options"),
-        Panel("VolumeCard", 60, 200, 880, 340, Card,
-            Label("VolumeTitle", 40, 24, 800, 50, "Sound", 34),
-            Label("MusicLabel", 40, 110, 200, 50, "Music", 30),
-            new LayoutNode("MusicVolumeSlider", 260, 115, 560, 40, LayoutStyle.Slider) { Widget = Widget.Slider },
-            Label("EffectsLabel", 40, 220, 200, 50, "Effects", 30),
-            new LayoutNode("EffectsVolumeSlider", 260, 225, 560, 40, LayoutStyle.Slider) { Widget = Widget.Slider }),
-        Panel("sign2", 980, 200, 880, 340, Card,
-            Label("AccountTitle", 40, 24, 800, 50, "Account", 34),
-            Button("signInButton", 40, 100, 340, 80, "Sign in", 30),
-            Label("authStatus", 400, 100, 440, 80, "Not signed in", 26, Muted),
-            Button("leaderboardButton", 40, 220, 380, 80, "Leaderboard", 30),
-            Button("achievementsButton", 460, 220, 380, 80, "Achievements", 30)),
-        Panel("AboutCard", 60, 580, 1800, 150, Card,
-            Button("CreditsButton", 40, 35, 360, 80, "Credits", 30),
-            Button("UpdateButton", 440, 35, 360, 80, "What's new", 30),
-            Button("OptionsClose", 1400, 35, 360, 80, "Close", 30)),
-        Panel("PowerCard", 60, 770, 1800, 150, Card,
-            Button("LowPowerButton", 40, 35, 880, 80, "Low power when in background: On", 30)));
+        Panel("VolumeCard", 60, 190, 880, 290, Card,
+            Label("VolumeTitle", 40, 20, 800, 50, "Sound", 34),
+            Label("MusicLabel", 40, 100, 200, 50, "Music", 30),
+            new LayoutNode("MusicVolumeSlider", 260, 105, 560, 40, LayoutStyle.Slider) { Widget = Widget.Slider },
+            Label("EffectsLabel", 40, 190, 200, 50, "Effects", 30),
+            new LayoutNode("EffectsVolumeSlider", 260, 195, 560, 40, LayoutStyle.Slider) { Widget = Widget.Slider }),
+        Panel("sign2", 980, 190, 880, 290, Card,
+            Label("AccountTitle", 40, 20, 480, 50, "Account", 34),
+            Button("OnlineButton", 540, 14, 300, 62, "Online play", 26),
+            Button("signInButton", 40, 86, 340, 76, "Sign in", 30),
+            Label("authStatus", 400, 86, 440, 76, "Not signed in", 26, Muted),
+            Button("leaderboardButton", 40, 186, 380, 76, "Leaderboard", 30),
+            Button("achievementsButton", 460, 186, 380, 76, "Achievements", 30)),
+        Panel("SaveCard", 60, 500, 1800, 150, Card,
+            Button("SaveNowButton", 40, 20, 260, 70, "Save now", 28),
+            Label("LastSavedText", 320, 20, 440, 70, "Not saved yet this session", 26, Muted),
+            Button("ExportSaveButton", 780, 20, 300, 70, "Export save", 28),
+            Button("PasteSaveButton", 1100, 20, 320, 70, "Paste a save", 28),
+            Button("ImportFileButton", 1440, 20, 320, 70, "Import a file", 28),
+            Label(Screens.SaveTransferPanel.MessageName, 40, 98, 1720, 44, "", 22, Muted)),
+        Panel("PowerCard", 60, 670, 1800, 120, Card,
+            Button("LowPowerButton", 40, 22, 760, 76, "Low power when in background: On", 28),
+            Button("FullscreenButton", 820, 22, 440, 76, "Fullscreen: Off", 28),
+            Button("ReduceMotionButton", 1280, 22, 480, 76, "Reduce motion: Off", 28)),
+        Panel("AboutCard", 60, 810, 1800, 130, Card,
+            Button("CreditsButton", 40, 25, 320, 80, "Credits", 30),
+            Button("UpdateButton", 380, 25, 320, 80, "What's new", 30),
+            Button("KeysButton", 720, 25, 320, 80, "Keys", 30),
+            Button("StatisticsButton", 1060, 25, 320, 80, "Statistics", 30),
+            Button("OptionsClose", 1400, 25, 360, 80, "Close", 30)),
+        // Inside options, so that whatever closes options closes them too.
+        StatisticsScreen(),
+        KeysScreen());
+
+    private static LayoutNode StatisticsScreen() => Screen(Screens.StatisticsScreen.ScreenName, Cool, shown: false, Backdrop.Plain,
+        Title("StatisticsTitle", 60, 100, 1200, 70, "Statistics"),
+        Panel("StatisticsCard", 60, 190, 1800, 640, Card,
+            Label("StatisticsNames", 60, 30, 800, 580, string.Join("\n", Screens.StatisticsScreen.Names), 36, Muted),
+            Label(Screens.StatisticsScreen.ValuesName, 900, 30, 840, 580, "", 36)),
+        Button("StatisticsClose", 1560, 850, 300, 80, "Back", 30));
+
+    /// <summary>The keys, as the Keys screen lists them: what to press, and what it does.</summary>
+    public static IReadOnlyList<(string Keys, string Does)> KeyList { get; } =
+    [
+        ("Space or Enter", "Tap the coin"),
+        ("1 to 5", "The screens of the bottom bar"),
+        ("Escape", "Close the top panel, or go back to the tap screen"),
+        ("F11 or Alt+Enter", "Fullscreen on or off"),
+        ("Ctrl+S", "Save now"),
+        ("Ctrl+Q", "Save and quit"),
+    ];
+
+    private static LayoutNode KeysScreen() => Screen("Keys", Cool, shown: false, Backdrop.Plain,
+        Title("KeysTitle", 60, 100, 1200, 70, "Keys"),
+        Panel("KeysCard", 60, 190, 1800, 640, Card,
+            Label("KeysNames", 60, 30, 560, 580, string.Join("\n\n", KeyList.Select(k => k.Keys)), 30),
+            Label("KeysActions", 640, 30, 1100, 580, string.Join("\n\n", KeyList.Select(k => k.Does)), 30, Muted)),
+        Button("KeysClose", 1560, 850, 300, 80, "Back", 30));
 
     private static LayoutNode TextScreen(string name, string title, string text, string close, TextAlign align) => Screen(name, Cool, shown: false, Backdrop.Plain,
         Title(name + "Title", 60, 100, 1200, 70, title),
@@ -255,8 +301,8 @@ public static class SceneLayout
             Label(name + "Text", 40, 30, 1720, 580, text, 30) with { Align = align }),
         Button(close, 1560, 850, 300, 80, "Back", 30));
 
-    private const string CreditsText =
-        "Tapolis\n\n" +
+    private static string CreditsText =>
+        $"Tapolis {GameVersion.Text}\n\n" +
         "Game design, code and art: the Tapolis team\n" +
         "Music and sound effects: made in code by the game itself\n" +
         "Built with MonoGame and FontStashSharp; text set in Inter and Noto\n\n" +
@@ -321,7 +367,25 @@ public static class SceneLayout
         Label("CoinsAfk", 40, 260, 720, 120, "Dollars keep coming in while you are away.", 30),
         Button("AfkMoneyClose", 250, 430, 300, 90, "Continue", 32));
 
+    private static LayoutNode SaveImportDialog() => Dialog(Screens.SaveTransferPanel.DialogName, 510, 250, 900, 480,
+        Title("SaveImportTitle", 40, 30, 820, 70, "Import this save?"),
+        Label(Screens.SaveTransferPanel.SourceName, 40, 110, 820, 50, "", 26, Muted),
+        Label(Screens.SaveTransferPanel.SummaryName, 40, 170, 820, 110, "", 32),
+        Label("SaveImportNote", 40, 280, 820, 50, "Your current save is kept as a backup.", 24, Muted),
+        Button("SaveImportConfirm", 40, 360, 400, 90, "Replace my save", 30),
+        Button("SaveImportCancel", 460, 360, 400, 90, "Keep mine", 30));
+
     // Confirmations float above everything, dialogs included, and never catch a press.
+    // Over every screen and dialog, under the head-up strip's edge, and never in the way of a press.
+    private static LayoutNode SaveProblemBanner() =>
+        new LayoutNode(Screens.SaveProblemBanner.ObjectName, 310, HudHeight + 8, 1300, 70, LayoutStyle.Panel)
+        {
+            Color = Alert,
+            Shown = false,
+            PointerTarget = false,
+            Children = new[] { Label(Screens.SaveProblemBanner.ObjectName + "Text", 20, 0, 1260, 70, "", 26, White) },
+        };
+
     private static LayoutNode ToastStrip() =>
         new LayoutNode("Toast", 560, 870, 800, 76, LayoutStyle.Panel)
         {

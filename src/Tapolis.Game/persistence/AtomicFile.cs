@@ -8,10 +8,26 @@ namespace Tapolis.Game.Persistence;
 /// beside the target, reach the disk, and only then replace the target by a rename. A reader sees the
 /// old file or the new one, never a mix.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Temporary files carry this marker, so that leftovers of a crash can be found and removed.</summary>
     public const string TempMarker = ".tmp-";
+
+    // Created exclusively (so a link planted under the name is never followed) and private to the user.
+    private static readonly FileStreamOptions CreateOptions = MakeCreateOptions();
+
+    private static FileStreamOptions MakeCreateOptions()
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFolderAccess.FileMode;
+        return options;
+    }
 
     public static void Write(string path, ReadOnlySpan<byte> bytes, DateTime? lastWriteTime = null)
     {
@@ -19,7 +35,7 @@ internal static class AtomicFile
         var tmp = full + TempMarker + Guid.NewGuid().ToString("N")[..12];
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var fs = new FileStream(tmp, CreateOptions))
             {
                 fs.Write(bytes);
                 if (lastWriteTime is { } t) File.SetLastWriteTime(fs.SafeFileHandle, t);

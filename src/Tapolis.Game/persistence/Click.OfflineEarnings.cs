@@ -3,9 +3,8 @@ namespace Tapolis.Game.Core;
 // Paying the player for the time the game was closed.
 public sealed partial class Click
 {
-    private void PayOfflineEarnings(DateTime lastLogin, DateTime now)
+    private void PayOfflineEarnings(TimeSpan span)
     {
-        var span = now - lastLogin;
         // A clock set back must not take dollars away: a negative span pays nothing.
         if (span < TimeSpan.Zero) span = TimeSpan.Zero;
         timetext.Text = string.Concat("You've been offline for: \n",

@@ -35,6 +35,9 @@ public sealed class StoreBackups
         ("m60.json", TimeSpan.FromMinutes(60)),
     ];
 
+    /// <summary>The save an import replaced, kept until the next import.</summary>
+    public const string BeforeImportSlot = "before-import.json";
+
     /// <summary>How often today's day slot is brought up to date.</summary>
     public static TimeSpan DaySlotRefresh { get; } = TimeSpan.FromMinutes(60);
 
@@ -70,9 +73,13 @@ public sealed class StoreBackups
         return due;
     }
 
-    // A slot stamped in the future means the clock was turned back; refreshing it is the safe reading.
+    // A slot stamped in the future means the clock was turned back; it is moved aside before the slot is
+    // written again (see Write), so refreshing it loses nothing.
     private static bool IsDue(Dictionary<string, DateTime> taken, string name, TimeSpan span, DateTime now) =>
         !taken.TryGetValue(name, out var at) || now - at >= span || at > now;
+
+    /// <summary>How far ahead of the clock a slot may be stamped and still count as written now.</summary>
+    public static TimeSpan FutureTolerance { get; } = TimeSpan.FromMinutes(2);
 
     /// <summary>Writes the given slots with the bytes of a save that passed the value check.</summary>
     internal void Write(IReadOnlyList<string> slots, byte[] bytes, DateTime now)
@@ -86,14 +93,62 @@ public sealed class StoreBackups
         }
         _tooBigLogged = false;
 
-        Directory.CreateDirectory(_dir);
+        DataFolderAccess.Create(_dir);
         var taken = Taken();
+        SetAsideFutureSlots(taken, now);
         foreach (var name in slots)
         {
             AtomicFile.Write(Path.Combine(_dir, name), bytes, now);
             taken[name] = now;
         }
         PruneDays(taken);
+    }
+
+    // A slot from a clock that once ran ahead would otherwise win every "newest" test and, as a day slot
+    // of a future date, outlive every pruning. It is kept, under a name no listing takes for a slot.
+    private void SetAsideFutureSlots(Dictionary<string, DateTime> taken, DateTime now)
+    {
+        foreach (var (name, at) in taken.ToList())
+        {
+            if (!IsFutureDated(name, at, now)) continue;
+            try
+            {
+                var kept = AtomicFile.MoveAside(Path.Combine(_dir, name), "future", now);
+                taken.Remove(name);
+                _log.Line($"The backup {name} is dated {Stamp(at)}, in the future; kept it aside as {Path.GetFileName(kept)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Line($"Could not move the future-dated backup {name} aside: {e.Message}");
+            }
+        }
+    }
+
+    private static bool IsFutureDated(string name, DateTime at, DateTime now)
+    {
+        if (at > now + FutureTolerance) return true;
+        var m = DaySlotName.Match(name);
+        return m.Success && DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            && day > now.Date;
+    }
+
+    private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    /// <summary>Keeps the save that an import is about to replace; null when kept, else why not.</summary>
+    internal string? KeepBeforeImport(byte[] bytes, DateTime now)
+    {
+        if (bytes.Length > MaxSlotBytes) return $"the current save is larger than the {MaxSlotBytes / 1024} KB a backup may hold";
+        try
+        {
+            Directory.CreateDirectory(_dir);
+            AtomicFile.Write(Path.Combine(_dir, BeforeImportSlot), bytes, now);
+            Taken()[BeforeImportSlot] = now;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the current save could not be kept as a backup ({e.Message})";
+        }
     }
 
     private void PruneDays(Dictionary<string, DateTime> taken)
@@ -123,7 +178,7 @@ public sealed class StoreBackups
     }
 
     private static bool IsSlotName(string name) =>
-        MinuteSlots.Any(s => s.Name == name) ||
+        MinuteSlots.Any(s => s.Name == name) || name == BeforeImportSlot ||
         (DaySlotName.Match(name) is { Success: true } m &&
          DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
 
@@ -142,10 +197,15 @@ public sealed class StoreBackups
         }
     }
 
-    /// <summary>Every backup slot, newest first, with its time and the dollars text it holds.</summary>
-    public static IReadOnlyList<BackupSlot> List(string dataDir, Func<PreferenceStore, bool>? valueCheck = null)
+    /// <summary>
+    /// Every backup slot, newest first, with its time and the dollars text it holds. A slot's time is the
+    /// save instant it holds when it has one, else the time its file was written. Slots dated in the
+    /// future come last: a clock that once ran ahead must not make an old state look like the newest.
+    /// </summary>
+    public static IReadOnlyList<BackupSlot> List(string dataDir, Func<PreferenceStore, bool>? valueCheck = null, DateTime? now = null)
     {
         var check = valueCheck ?? StoreValueCheck.Default;
+        var clock = now ?? DateTime.Now;
         var slots = new List<BackupSlot>();
         foreach (var path in SlotFiles(FolderOf(dataDir)))
         {
@@ -153,21 +213,25 @@ public sealed class StoreBackups
             var read = TryRead(path, MaxSlotBytes);
             var store = read?.IsReadable == true ? read.ToStore() : null;
             string? dollars = null;
-            if (store is not null && store.TryGet("coins", out var coins) && coins.Kind == PrefKind.String)
+            if (store is not null && store.TryGet(SaveFormat.Coins.Key, out var coins) && coins.Kind == PrefKind.String)
                 dollars = coins.Text;
             var usable = store is not null && SafeCheck(check, store);
             DateTime time;
             try { time = File.GetLastWriteTime(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            slots.Add(new BackupSlot(Path.GetFileName(path), time, dollars, usable));
+            if (store is not null && store.TryGet(SaveFormat.LastLoginUtc.Key, out var instant) && instant.Kind == PrefKind.String
+                && StoredNumbers.ReadInstant(instant.Text!) is { } savedUtc)
+                time = savedUtc.ToLocalTime();
+            var name = Path.GetFileName(path);
+            slots.Add(new BackupSlot(name, time, dollars, usable, IsFutureDated(name, time, clock)));
         }
-        return slots.OrderByDescending(s => s.Time).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
+        return slots.OrderBy(s => s.IsFutureDated).ThenByDescending(s => s.Time).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
     }
 
     /// <summary>The newest slot that reads as a whole and passes the value check, with its content.</summary>
-    internal static (BackupSlot Slot, PrefsReadResult Content)? NewestUsable(string dataDir, Func<PreferenceStore, bool> check)
+    internal static (BackupSlot Slot, PrefsReadResult Content)? NewestUsable(string dataDir, Func<PreferenceStore, bool> check, DateTime now)
     {
-        foreach (var slot in List(dataDir, check))
+        foreach (var slot in List(dataDir, check, now))
         {
             if (!slot.IsUsable) continue;
             var read = TryRead(Path.Combine(FolderOf(dataDir), slot.Name), MaxSlotBytes);
@@ -198,13 +262,23 @@ public sealed class StoreBackups
         string? aside = null;
         try
         {
-            var bytes = File.ReadAllBytes(Path.Combine(FolderOf(dataDir), slot.Name));
+            var file = RegularFile.Read(Path.Combine(FolderOf(dataDir), slot.Name), MaxSlotBytes);
+            if (!file.Ok) return BackupRestoreResult.Failed($"could not read the backup \"{name}\": {file.Problem}");
+            var bytes = file.Bytes!;
             // what is restored is what was checked, even if the slot changed since it was listed
             var content = PrefsJson.Read(bytes);
             if (!content.IsReadable || !SafeCheck(valueCheck ?? StoreValueCheck.Default, content.ToStore()))
                 return BackupRestoreResult.Failed($"the backup \"{name}\" does not hold a sound save and was not restored");
-            if (File.Exists(main))
-                aside = AtomicFile.WriteAside(main, "before-restore", now ?? DateTime.Now, File.ReadAllBytes(main));
+            if (File.Exists(main) || Directory.Exists(main))
+            {
+                var current = RegularFile.Read(main);
+                // A save that may not be read is not ours to replace; anything else that is no file moves aside whole.
+                if (current.Status == FileReadStatus.NoPermission)
+                    return BackupRestoreResult.Failed($"the current save {main} may not be read ({current.Problem}); it was left as it is");
+                aside = current.Ok
+                    ? AtomicFile.WriteAside(main, "before-restore", now ?? DateTime.Now, current.Bytes!)
+                    : AtomicFile.MoveAside(main, "before-restore", now ?? DateTime.Now);
+            }
             AtomicFile.Write(main, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -226,14 +300,10 @@ public sealed class StoreBackups
         !Path.IsPathRooted(name) &&
         name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
-    internal static PrefsReadResult? TryRead(string path, long maxBytes)
+    internal static PrefsReadResult? TryRead(string path, int maxBytes)
     {
-        try
-        {
-            if (new FileInfo(path).Length > maxBytes) return null;
-            return PrefsJson.Read(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var file = RegularFile.Read(path, maxBytes);
+        return file.Ok ? PrefsJson.Read(file.Bytes!) : null;
     }
 
     internal static bool SafeCheck(Func<PreferenceStore, bool> check, PreferenceStore store)
@@ -244,7 +314,7 @@ public sealed class StoreBackups
 }
 
 /// <summary>One backup slot as the backup list shows it.</summary>
-public sealed record BackupSlot(string Name, DateTime Time, string? DollarsText, bool IsUsable);
+public sealed record BackupSlot(string Name, DateTime Time, string? DollarsText, bool IsUsable, bool IsFutureDated = false);
 
 /// <summary>The outcome of a manual restore; a failure carries the message to show and means exit code 2.</summary>
 public sealed record BackupRestoreResult(bool Succeeded, string Message, BackupSlot? Slot, string? KeptAsidePath)

@@ -11,22 +11,36 @@ public sealed class FrameClock
     public long FrameCount { get; internal set; }
 }
 
-/// <summary>The local wall clock.</summary>
+/// <summary>The wall clock: local time, and the same instant in UTC.</summary>
 public interface IWallClock
 {
     DateTime Now { get; }
+
+    DateTime UtcNow => Now.ToUniversalTime();
 }
 
 public sealed class SystemWallClock : IWallClock
 {
     public DateTime Now => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
 }
 
-/// <summary>A wall clock that moves only when told to.</summary>
+/// <summary>A wall clock that moves only when told to, in a time zone of a fixed offset from UTC.</summary>
 public sealed class ManualWallClock : IWallClock
 {
-    public ManualWallClock(DateTime now) => Now = now;
+    public ManualWallClock(DateTime now, TimeSpan? utcOffset = null)
+    {
+        Now = now;
+        UtcOffset = utcOffset ?? TimeZoneInfo.Local.GetUtcOffset(now);
+    }
+
     public DateTime Now { get; set; }
+
+    /// <summary>Local time minus UTC; changing it is a move to another time zone.</summary>
+    public TimeSpan UtcOffset { get; set; }
+
+    public DateTime UtcNow => DateTime.SpecifyKind(Now - UtcOffset, DateTimeKind.Utc);
+
     public void Advance(TimeSpan span) => Now += span;
 }
 

@@ -13,6 +13,9 @@ public sealed class PlatformServices
     }
 
     public IPreferenceStore Prefs { get; }
+
+    /// <summary>Whether the store's writes reach the disk; a store kept in memory never fails.</summary>
+    public SaveStatus SaveStatus { get; init; } = new();
     public FrameClock Time { get; } = new();
     public IWallClock WallClock { get; init; } = new SystemWallClock();
     public Pointer Pointer { get; } = new();
@@ -24,7 +27,13 @@ public sealed class PlatformServices
     public IRenderTarget? RenderTarget { get; set; }
     public IRewardedVideoClient? Ads { get; set; }
     public IGameServicesClient? GameServices { get; set; }
+
+    /// <summary>The system clipboard, for saves carried as text; null where there is none.</summary>
+    public IClipboard? Clipboard { get; set; }
     public GameSettings Settings { get; set; } = new();
+
+    /// <summary>Opens the online options; null where the platform has no online play.</summary>
+    public Action? OpenOnlineOptions { get; set; }
 }
 
 /// <summary>Deployment settings: identifiers of the advertising and game services, not part of the game's logic.</summary>
@@ -39,4 +48,10 @@ public sealed record GameSettings
 
     /// <summary>How long a sponsor break runs before its reward is earned.</summary>
     public double SponsorLengthSeconds { get; init; } = 5.0;
+
+    /// <summary>The online server's address; empty plays with the local services only.</summary>
+    public string OnlineServer { get; init; } = "";
+
+    /// <summary>The online server's leaderboard that the dollars go to.</summary>
+    public string OnlineLeaderboard { get; init; } = "dollars";
 }

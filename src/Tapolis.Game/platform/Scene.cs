@@ -83,6 +83,13 @@ public sealed class Scene
         StartPending();
     }
 
+    /// <summary>The scene-start notice for behaviours attached since the scene started, such as a scene built again.</summary>
+    public void StartNew()
+    {
+        if (!_started) Start();
+        else StartPending();
+    }
+
     private void StartPending()
     {
         // Behaviours attached during a start (clones) are started in the same pass, before their first tick.

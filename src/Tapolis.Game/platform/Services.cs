@@ -53,3 +53,12 @@ public interface IGameServicesClient
     void ShowAchievementsScreen();
     void ShowLeaderboardScreen(string leaderboardId);
 }
+
+/// <summary>
+/// A game-services client whose leaderboard keeps the dollars themselves rather than a 64-bit score.
+/// The game reports through this when the client offers it.
+/// </summary>
+public interface IExactScoreClient
+{
+    void ReportScore(double dollars, string leaderboardId, Action<bool> completion);
+}

@@ -13,8 +13,8 @@ public sealed class BackGround : Behaviour
     {
         audioSrc = Owner.Get<AudioSource>();
         // The slider may echo the value back through SetVolume; the field ends the same either way.
-        thisSlider.Value = StoredVolume.Read(Scene, "musicVolume2", musicVolume2);
-        musicVolume2 = StoredVolume.Read(Scene, "musicVolume2", musicVolume2);
+        thisSlider.Value = StoredVolume.Read(Scene, Persistence.SaveFormat.MusicVolume.Key, musicVolume2);
+        musicVolume2 = StoredVolume.Read(Scene, Persistence.SaveFormat.MusicVolume.Key, musicVolume2);
     }
 
     protected internal override void OnFrameTick()
@@ -26,6 +26,6 @@ public sealed class BackGround : Behaviour
     public void SetVolume(float vol)
     {
         musicVolume2 = vol;
-        Scene.Platform.Prefs.SetFloat("musicVolume2", vol);
+        Scene.Platform.Prefs.SetFloat(Persistence.SaveFormat.MusicVolume.Key, vol);
     }
 }

@@ -105,9 +105,9 @@ public sealed class BuyAmount : Behaviour
             if (_cardTexts[n - 1] is { } label) label.Text = CardText(n);
     }
 
-    // The chosen amount is the one selector that cannot be pressed: pressing it again would change nothing.
     private void ShowChoice()
     {
-        foreach (var (amount, button) in _selectors) button.Interactable = amount != Amount;
+        foreach (var (amount, button) in _selectors)
+            if (button.Owner.Get<LayoutRect>() is { } look) look.Active = amount == Amount;
     }
 }

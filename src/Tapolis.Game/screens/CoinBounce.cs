@@ -36,7 +36,9 @@ public sealed class CoinBounce : Behaviour
 
     protected internal override void OnFrameTick()
     {
-        if (Owner.Get<LayoutRect>() is { } rect) rect.Scale = ScaleAt(Scene.Platform.Time.Time - _pressedAt);
+        // Reduce motion keeps the coin at its size; the press still shows in its pressed look.
+        var still = OnOffOption.ReduceMotion(Scene.Platform.Prefs);
+        if (Owner.Get<LayoutRect>() is { } rect) rect.Scale = still ? 1f : ScaleAt(Scene.Platform.Time.Time - _pressedAt);
     }
 
     /// <summary>The coin's drawn size, as a share of its own, a given time after a press.</summary>

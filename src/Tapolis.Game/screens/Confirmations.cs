@@ -37,7 +37,7 @@ public sealed class Confirmations : Behaviour
     {
         var risen = -1;
         var rises = 0;
-        double before = 0;
+        double before = 0, levels = 0;
         for (var i = 0; i < _levels.Length; i++)
         {
             var now = Controller.Upgrades[i].level;
@@ -46,11 +46,13 @@ public sealed class Confirmations : Behaviour
                 rises++;
                 risen = i;
                 before = _levels[i];
+                levels += now - _levels[i];
             }
             _levels[i] = now;
         }
-        // A purchase raises one upgrade; a save put in place changes many at once and is no purchase.
+        // Presses that land in one frame (a script, a quick hand) read as one piece of news.
         if (rises == 1) Toasts.Show(Bought(risen + 1, before, Controller.Upgrades[risen].level));
+        else if (rises > 1) Toasts.Show(string.Concat("Bought ", NumberText.General(levels), " levels of ", NumberText.General(rises), " upgrades"));
 
         var stage = Controller.xyz;
         if (stage != _stage)

@@ -28,6 +28,8 @@ public sealed class FloatingTextFade : Behaviour
         var rect = Owner.Get<LayoutRect>();
         _rgb = (rect?.Color ?? 0xFFFFFFFFu) & 0xFFFFFF00u;
         _tapScreen = Scene.Find(TapScreenName);
+        // With reduce motion on, the text fades where the tap put it instead of rising.
+        if (OnOffOption.ReduceMotion(Scene.Platform.Prefs)) Rise = 0f;
         // The template is kept out of sight; each clone brings itself on screen.
         Owner.Show();
         Place(0f);

@@ -9,11 +9,11 @@ namespace Tapolis.Game.Screens;
 /// </summary>
 public sealed class LowPowerOption : Behaviour
 {
-    public const string Key = "lowPowerInBackground";
+    public static readonly string Key = Persistence.SaveFormat.LowPowerInBackground.Key;
     public const string Caption = "Low power when in background: ";
 
     /// <summary>On unless the player turned it off; a value of any other type reads as the default.</summary>
-    public static bool IsOn(IPreferenceStore prefs) => prefs.GetInt(Key, 1) != 0;
+    public static bool IsOn(IPreferenceStore prefs) => prefs.GetInt(Key, Persistence.SaveFormat.LowPowerInBackground.DefaultInt) != 0;
 
     protected internal override void OnSceneStart() => ShowState();
 

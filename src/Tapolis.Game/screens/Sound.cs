@@ -13,8 +13,8 @@ public sealed class Sound : Behaviour
     {
         audioSrc = Owner.Get<AudioSource>();
         // The slider may echo the value back through SetVolume; the field ends the same either way.
-        thisSlider.Value = StoredVolume.Read(Scene, "musicVolume", musicVolume);
-        musicVolume = StoredVolume.Read(Scene, "musicVolume", musicVolume);
+        thisSlider.Value = StoredVolume.Read(Scene, Persistence.SaveFormat.EffectsVolume.Key, musicVolume);
+        musicVolume = StoredVolume.Read(Scene, Persistence.SaveFormat.EffectsVolume.Key, musicVolume);
     }
 
     protected internal override void OnFrameTick()
@@ -26,6 +26,6 @@ public sealed class Sound : Behaviour
     public void SetVolume(float vol)
     {
         musicVolume = vol;
-        Scene.Platform.Prefs.SetFloat("musicVolume", vol);
+        Scene.Platform.Prefs.SetFloat(Persistence.SaveFormat.EffectsVolume.Key, vol);
     }
 }

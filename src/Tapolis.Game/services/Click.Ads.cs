@@ -55,6 +55,7 @@ public sealed partial class Click
         coins = coins * 3;
         Stats.FromSponsor = PlayStatistics.Add(Stats.FromSponsor, coins - before);
         ButtonAds.Show();
+        SaveSoon(Scene.Platform.Time.Time);
     }
 
     public void HandleOnRewardedAdClosed(object? sender, EventArgs args)

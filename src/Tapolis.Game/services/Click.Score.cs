@@ -1,3 +1,4 @@
+using Tapolis.Game.Platform;
 using Tapolis.Game.Services;
 
 namespace Tapolis.Game.Core;
@@ -14,7 +15,8 @@ public sealed partial class Click
         // One completion serves every report; it holds no state.
         _scoreReported ??= success =>
             Scene.Platform.Log.Line("(Torvanel) Leaderboard update success: " + (success ? "True" : "False"));
-        client.ReportScore(ScoreOf(coins), ServiceIds.leaderboard_dollars, _scoreReported);
+        if (client is IExactScoreClient exact) exact.ReportScore(coins, ServiceIds.leaderboard_dollars, _scoreReported);
+        else client.ReportScore(ScoreOf(coins), ServiceIds.leaderboard_dollars, _scoreReported);
     }
 
     /// <summary>The dollars truncated toward zero, held to the 64-bit bounds.</summary>

@@ -172,7 +172,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (!File.Exists(_accountPath)) return null;
         try
         {
-            var account = JsonSerializer.Deserialize(File.ReadAllText(_accountPath), ServiceFilesJson.Default.AccountFile);
+            var account = JsonSerializer.Deserialize(Persistence.RegularFile.ReadAllText(_accountPath), ServiceFilesJson.Default.AccountFile);
             var name = DisplayName.Validate(account?.DisplayName, out _);
             if (name is not null) return name;
             _log.Line($"Remembered account in {_accountPath} has no valid display name; signing in again is needed");
@@ -222,7 +222,7 @@ public sealed class LocalGameServices : IGameServicesClient
         if (!File.Exists(_leaderboardPath)) return empty;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllText(_leaderboardPath), ServiceFilesJson.Default.LeaderboardFile);
+            var file = JsonSerializer.Deserialize(Persistence.RegularFile.ReadAllText(_leaderboardPath), ServiceFilesJson.Default.LeaderboardFile);
             if (file?.Boards is null) throw new JsonException("no leaderboards in the file");
             var dropped = 0;
             foreach (var (id, entries) in file.Boards)

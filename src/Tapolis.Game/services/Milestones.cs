@@ -14,6 +14,10 @@ internal static class Milestones
         ("Quintillionaire", "Reach 1 quintillion dollars", 1_000_000_000_000_000_000),
     };
 
+    /// <summary>A stable identifier for each milestone, as the online service knows it.</summary>
+    public static IReadOnlyList<(string Id, string Title, string Description, long Mark)> Definitions { get; } =
+        Table.Select(m => (m.Title.ToLowerInvariant().Replace(' ', '-'), m.Title, m.Description, m.Mark)).ToList();
+
     /// <summary>The milestones for an account whose best score is <paramref name="best"/> (null: never reported).</summary>
     public static IReadOnlyList<Milestone> For(long? best) =>
         Table.Select(m => new Milestone(m.Title, m.Description, best is { } b && b >= m.Mark)).ToList();

@@ -34,7 +34,7 @@ public static class SettingsFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Persistence.RegularFile.ReadAllText(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -72,6 +72,8 @@ public static class SettingsFile
                 LeaderboardDollars = Identifier(root, nameof(GameSettings.LeaderboardDollars), defaults.LeaderboardDollars, path, log),
                 SponsorFill = Fill(root, defaults.SponsorFill, path, log),
                 SponsorLengthSeconds = Length(root, defaults.SponsorLengthSeconds, path, log),
+                OnlineServer = Server(root, defaults.OnlineServer, path, log),
+                OnlineLeaderboard = Identifier(root, nameof(GameSettings.OnlineLeaderboard), defaults.OnlineLeaderboard, path, log),
             };
         }
     }
@@ -96,6 +98,22 @@ public static class SettingsFile
         var text = value.ValueKind == JsonValueKind.String ? value.GetString()!.Trim().ToLowerInvariant() : null;
         if (text is "always" or "never") return text;
         log?.Line($"Settings file {path}: {key} must be \"always\" or \"never\"; using \"{fallback}\"");
+        return fallback;
+    }
+
+    private static string Server(JsonElement root, string fallback, string path, Log? log)
+    {
+        const string key = nameof(GameSettings.OnlineServer);
+        if (!root.TryGetProperty(key, out var value)) return fallback;
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            var text = value.GetString()!.Trim();
+            if (text.Length == 0) return "";
+            if (Online.OnlineAddress.Parse(text, out var problem) is { } uri) return uri.ToString();
+            log?.Line($"Settings file {path}: {key}: {problem}; playing with the local services");
+            return fallback;
+        }
+        log?.Line($"Settings file {path}: {key} must be a text; playing with the local services");
         return fallback;
     }
 

@@ -32,9 +32,8 @@ internal static partial class Endpoints
 
         app.MapPost("/v1/link-codes", async (HttpContext ctx, Accounts accounts, RateLimiter limiter) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "write", limits.OtherWrites);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "write:" + caller.PlayerRow, limits.OtherWrites) is { } limited) return limited;
             var (code, expiresAt) = await accounts.CreateLinkCodeAsync(caller, ctx.RequestAborted);
             return Results.Json(new { code, expiresAt });
         });
@@ -49,10 +48,10 @@ internal static partial class Endpoints
             if (code is null) return BadRequest("The body needs \"code\", the link code shown on the other computer.");
             var device = DeviceName(root, "new device", out var deviceError);
             if (device is null) return deviceError!;
-            var (outcome, playerId, token) = await accounts.LinkDeviceAsync(code, device, ctx.RequestAborted);
+            var (outcome, playerId, token, name) = await accounts.LinkDeviceAsync(code, device, ctx.RequestAborted);
             return outcome switch
             {
-                LinkOutcome.Linked => Results.Json(new { playerId, deviceToken = token }, statusCode: 201),
+                LinkOutcome.Linked => Results.Json(new { playerId, deviceToken = token, name }, statusCode: 201),
                 LinkOutcome.TooManyDevices => Problem(409, "too-many-devices", "This player has too many devices.",
                     "Remove a device in the game's device list first."),
                 _ => Problem(400, "invalid-link-code", "That link code is not valid.",
@@ -62,18 +61,16 @@ internal static partial class Endpoints
 
         app.MapGet("/v1/devices", async (HttpContext ctx, Accounts accounts, RateLimiter limiter) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "read", limits.Reads);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "read:" + caller.PlayerRow, limits.Reads) is { } limited) return limited;
             var devices = await accounts.DevicesAsync(caller, ctx.RequestAborted);
             return Results.Json(new { devices });
         });
 
         app.MapDelete("/v1/devices/{id}", async (string id, HttpContext ctx, Accounts accounts, RateLimiter limiter) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "write", limits.OtherWrites);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "write:" + caller.PlayerRow, limits.OtherWrites) is { } limited) return limited;
             return id.Length <= 64 && await accounts.RevokeAsync(caller, id, ctx.RequestAborted)
                 ? Results.NoContent()
                 : Problem(404, "device-not-found", "There is no such device.");
@@ -82,9 +79,8 @@ internal static partial class Endpoints
         app.MapPut("/v1/leaderboards/{board}/score", async (string board, HttpContext ctx, Accounts accounts,
             RateLimiter limiter, Leaderboards leaderboards) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "score", limits.ScoreReports);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "score:" + caller.PlayerRow, limits.ScoreReports) is { } limited) return limited;
             if (!boards.Contains(board)) return UnknownBoard();
             var (root, error) = await ReadJsonAsync(ctx);
             if (error is not null) return error;
@@ -98,9 +94,8 @@ internal static partial class Endpoints
         app.MapGet("/v1/leaderboards/{board}", async (string board, HttpContext ctx, Accounts accounts,
             RateLimiter limiter, Leaderboards leaderboards) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "read", limits.Reads);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "read:" + caller.PlayerRow, limits.Reads) is { } limited) return limited;
             if (!boards.Contains(board)) return UnknownBoard();
             if (!IntQuery(ctx, "limit", 50, 1, 100, out var limit)) return BadRequest("\"limit\" must be a whole number from 1 to 100.");
             BoardPosition? after = null;
@@ -117,9 +112,8 @@ internal static partial class Endpoints
         app.MapGet("/v1/leaderboards/{board}/around-me", async (string board, HttpContext ctx, Accounts accounts,
             RateLimiter limiter, Leaderboards leaderboards) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "read", limits.Reads);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "read:" + caller.PlayerRow, limits.Reads) is { } limited) return limited;
             if (!boards.Contains(board)) return UnknownBoard();
             if (!IntQuery(ctx, "count", 5, 0, 50, out var count)) return BadRequest("\"count\" must be a whole number from 0 to 50.");
             var entries = await leaderboards.AroundAsync(board, caller.PlayerRow, count, ctx.RequestAborted);
@@ -130,20 +124,22 @@ internal static partial class Endpoints
 
         app.MapGet("/v1/save", async (HttpContext ctx, Accounts accounts, RateLimiter limiter, Saves saves) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "read", limits.Reads);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "read:" + caller.PlayerRow, limits.Reads) is { } limited) return limited;
             var save = await saves.GetAsync(caller.PlayerRow, ctx.RequestAborted);
             if (save is null) return Problem(404, "no-save", "There is no cloud save yet.");
             ctx.Response.Headers.ETag = ETag(save.Version);
+            // Which computer saved it and when, so that a game can show the player what it offers.
+            // Device names are Unicode, so the header carries them percent-encoded.
+            ctx.Response.Headers["Tapolis-Saved-By"] = Uri.EscapeDataString(save.Device);
+            ctx.Response.Headers.LastModified = save.SavedAt.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             return Results.Bytes(save.Body, "application/json");
         });
 
         app.MapPut("/v1/save", async (HttpContext ctx, Accounts accounts, RateLimiter limiter, Saves saves) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "save", limits.SaveUploads);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "save:" + caller.PlayerRow, limits.SaveUploads) is { } limited) return limited;
             var ifMatch = ctx.Request.Headers.IfMatch.ToString().Trim();
             var ifNoneMatch = ctx.Request.Headers.IfNoneMatch.ToString().Trim();
             long? expected;
@@ -169,9 +165,8 @@ internal static partial class Endpoints
 
         app.MapGet("/v1/achievements", async (HttpContext ctx, Accounts accounts, RateLimiter limiter, Achievements achievements) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "read", limits.Reads);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "read:" + caller.PlayerRow, limits.Reads) is { } limited) return limited;
             var list = await achievements.ListAsync(caller.PlayerRow, ctx.RequestAborted);
             return Results.Json(new { achievements = list });
         });
@@ -179,9 +174,8 @@ internal static partial class Endpoints
         app.MapPut("/v1/achievements/{id}", async (string id, HttpContext ctx, Accounts accounts, RateLimiter limiter,
             Achievements achievements) =>
         {
-            var (caller, denied) = await SignInAsync(ctx, accounts);
+            var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "write", limits.OtherWrites);
             if (caller is null) return denied!;
-            if (await LimitAsync(ctx, limiter, "write:" + caller.PlayerRow, limits.OtherWrites) is { } limited) return limited;
             if (!AchievementId().IsMatch(id))
                 return Problem(400, "invalid-achievement", "That is not an achievement id.", "Ids are 1 to 64 letters, digits, '.', '_' or '-'.");
             var (outcome, at) = await achievements.UnlockAsync(caller.PlayerRow, id, ctx.RequestAborted);

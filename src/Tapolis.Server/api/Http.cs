@@ -17,18 +17,23 @@ internal static class Http
 
     public static IResult BadRequest(string detail) => Problem(400, "invalid-request", "The request is not valid.", detail);
 
-    /// <summary>The signed-in caller, or the 401 to answer.</summary>
-    public static async Task<(Caller? Caller, IResult? Error)> SignInAsync(HttpContext ctx, Accounts accounts)
+    /// <summary>
+    /// The signed-in caller, counted against the caller's <paramref name="limit"/> for this kind of
+    /// request; else the 401 or 429 to answer. Unknown tokens count against nobody.
+    /// </summary>
+    public static async Task<(Caller? Caller, IResult? Error)> SignInAsync(HttpContext ctx, Accounts accounts,
+        RateLimiter limiter, string kind, RateLimit limit)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         Caller? caller = null;
+        TimeSpan? wait = null;
         if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-            caller = await accounts.AuthenticateAsync(header[scheme.Length..].Trim(), ctx.RequestAborted);
+            (caller, wait) = await accounts.AuthenticateAsync(header[scheme.Length..].Trim(), limiter, kind, limit, ctx.RequestAborted);
         if (caller is not null)
         {
             ctx.Items[nameof(Caller)] = caller;
-            return (caller, null);
+            return wait is null ? (caller, null) : (null, TooMany(ctx, wait.Value));
         }
         ctx.Response.Headers.WWWAuthenticate = "Bearer";
         return (null, Problem(401, "unauthorized", "A valid device token is needed.",
@@ -39,8 +44,12 @@ internal static class Http
     public static async Task<IResult?> LimitAsync(HttpContext ctx, RateLimiter limiter, string key, RateLimit limit)
     {
         var wait = await limiter.HitAsync(key, limit, ctx.RequestAborted);
-        if (wait is null) return null;
-        var seconds = Math.Max(1, (int)Math.Ceiling(wait.Value.TotalSeconds));
+        return wait is null ? null : TooMany(ctx, wait.Value);
+    }
+
+    private static IResult TooMany(HttpContext ctx, TimeSpan wait)
+    {
+        var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
         ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return Problem(429, "rate-limited", "Too many requests.", $"Try again in {seconds} s.");
     }

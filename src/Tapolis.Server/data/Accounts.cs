@@ -30,6 +30,7 @@ internal sealed class Accounts(Db db, ServerSettings settings)
         public string player_id { get; set; } = "";
         public byte[] token_hash { get; set; } = [];
         public long last_seen_at { get; set; }
+        public long hits { get; set; }
     }
 
     private sealed class DeviceRow
@@ -70,24 +71,56 @@ internal sealed class Accounts(Db db, ServerSettings settings)
             VALUES (@id, @playerRow, @deviceName, @hash, @now, @now)
             """, new { id = NewId(), playerRow, deviceName, hash, now }, tx);
 
-    /// <summary>The caller behind a bearer token, or null for a malformed, unknown or revoked one.</summary>
-    public async Task<Caller?> AuthenticateAsync(string token, CancellationToken ct)
+    private const string AuthColumns = """
+        d.id AS device_row, d.public_id AS device_id, d.name AS device_name, d.token_hash, d.last_seen_at,
+        p.id AS player_row, p.public_id AS player_id
+        FROM devices d JOIN players p ON p.id = d.player_id
+        WHERE d.token_hash = @hash AND d.revoked_at IS NULL
+        """;
+
+    /// <summary>
+    /// The caller behind a bearer token (null for a malformed, unknown or revoked one), with the hit
+    /// counted against the caller's limit for <paramref name="kind"/>: how long to wait when it is over.
+    /// </summary>
+    public async Task<(Caller? Caller, TimeSpan? Wait)> AuthenticateAsync(string token, RateLimiter limiter, string kind,
+        RateLimit limit, CancellationToken ct)
     {
-        if (!TryHashToken(token, out var hash)) return null;
-        var row = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AuthRow>(
-            """
-            SELECT d.id AS device_row, d.public_id AS device_id, d.name AS device_name, d.token_hash, d.last_seen_at,
-                   p.id AS player_row, p.public_id AS player_id
-            FROM devices d JOIN players p ON p.id = d.player_id
-            WHERE d.token_hash = @hash AND d.revoked_at IS NULL
-            """, new { hash }), ct);
-        // The index found the row by its hash; this comparison keeps the final yes or no free of timing.
-        if (row is null || !CryptographicOperations.FixedTimeEquals(row.token_hash, hash)) return null;
+        if (!TryHashToken(token, out var hash)) return (null, null);
         var now = Clock.NowMicros();
+        AuthRow? row;
+        TimeSpan? wait = null;
+        if (limiter is DatabaseRateLimiter counters && limit.Count != int.MaxValue)
+        {
+            // On PostgreSQL the sign-in and the count are one statement: one round trip for every call.
+            var (start, end) = RateLimiter.Window(limit, now);
+            var sweep = counters.TimeToSweep();
+            row = await db.ReadAsync(async c =>
+            {
+                if (sweep) await counters.SweepAsync(c, now);
+                return await c.QuerySingleOrDefaultAsync<AuthRow>(
+                    $"""
+                    WITH caller AS (SELECT {AuthColumns}),
+                    hit AS (
+                        INSERT INTO rate_hits (rate_key, window_start, n, expires_at)
+                        SELECT @kind || ':' || player_row, @start, 1, @end FROM caller
+                        ON CONFLICT (rate_key, window_start) DO UPDATE SET n = rate_hits.n + 1
+                        RETURNING n)
+                    SELECT caller.*, (SELECT n FROM hit) AS hits FROM caller
+                    """, new { hash, kind, start, end });
+            }, ct);
+            if (row is not null) wait = RateLimiter.Verdict(row.hits, limit, end, now);
+        }
+        else
+        {
+            row = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AuthRow>("SELECT " + AuthColumns, new { hash }), ct);
+            if (row is not null) wait = await limiter.HitAsync(kind + ":" + row.player_row, limit, ct);
+        }
+        // The index found the row by its hash; this comparison keeps the final yes or no free of timing.
+        if (row is null || !CryptographicOperations.FixedTimeEquals(row.token_hash, hash)) return (null, null);
         if (now - row.last_seen_at > LastSeenGranularity)
             await db.WriteAsync((c, tx) => c.ExecuteAsync(
                 "UPDATE devices SET last_seen_at = @now WHERE id = @id", new { now, id = row.device_row }, tx), ct);
-        return new Caller(row.player_row, row.player_id, row.device_row, row.device_id, row.device_name);
+        return (new Caller(row.player_row, row.player_id, row.device_row, row.device_id, row.device_name), wait);
     }
 
     public async Task<(string Code, DateTimeOffset ExpiresAt)> CreateLinkCodeAsync(Caller caller, CancellationToken ct)
@@ -104,10 +137,10 @@ internal sealed class Accounts(Db db, ServerSettings settings)
     }
 
     /// <summary>Uses a link code, once, to add a device to its player.</summary>
-    public async Task<(LinkOutcome Outcome, string? PlayerId, string? Token)> LinkDeviceAsync(string code, string deviceName, CancellationToken ct)
+    public async Task<(LinkOutcome Outcome, string? PlayerId, string? Token, string? Name)> LinkDeviceAsync(string code, string deviceName, CancellationToken ct)
     {
         var normal = NormalizeCode(code);
-        if (normal is null) return (LinkOutcome.BadCode, null, null);
+        if (normal is null) return (LinkOutcome.BadCode, null, null, null);
         var token = NewToken(out var tokenHash);
         var now = Clock.NowMicros();
         return await db.WriteAsync(async (c, tx) =>
@@ -116,18 +149,20 @@ internal sealed class Accounts(Db db, ServerSettings settings)
             var player = await c.QuerySingleOrDefaultAsync<long?>(
                 "SELECT player_id FROM link_codes WHERE code_hash = @hash AND used_at IS NULL AND expires_at > @now",
                 new { now, hash }, tx);
-            if (player is null) return (LinkOutcome.BadCode, null, null);
+            if (player is null) return (LinkOutcome.BadCode, null, null, null);
             var devices = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM devices WHERE player_id = @player AND revoked_at IS NULL", new { player }, tx);
-            if (devices >= settings.MaxDevicesPerPlayer) return (LinkOutcome.TooManyDevices, null, null);
+            if (devices >= settings.MaxDevicesPerPlayer) return (LinkOutcome.TooManyDevices, null, null, null);
             // Spending the code is one conditional statement, so two devices racing with one code cannot both win.
             var spent = await c.ExecuteAsync(
                 "UPDATE link_codes SET used_at = @now WHERE code_hash = @hash AND used_at IS NULL AND expires_at > @now",
                 new { now, hash }, tx);
-            if (spent != 1) return (LinkOutcome.BadCode, null, null);
+            if (spent != 1) return (LinkOutcome.BadCode, null, null, null);
             await InsertDeviceAsync(c, tx, player.Value, deviceName, tokenHash, now);
-            var playerId = await c.ExecuteScalarAsync<string>("SELECT public_id FROM players WHERE id = @player", new { player }, tx);
-            return (LinkOutcome.Linked, playerId, (string?)token);
+            // The new computer shows whom it signed in as before it has reported anything.
+            var linked = await c.QuerySingleAsync<(string PublicId, string Name)>(
+                "SELECT public_id AS PublicId, name AS Name FROM players WHERE id = @player", new { player }, tx);
+            return (LinkOutcome.Linked, (string?)linked.PublicId, (string?)token, (string?)linked.Name);
         }, ct);
     }
 

@@ -40,12 +40,14 @@ internal abstract class Db : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(settings.Database)) return new PostgresDb(settings.Database!, settings.MaxPoolSize);
         var dir = settings.ResolvedDataDir;
         Directory.CreateDirectory(dir);
-        return new SqliteDb(Path.Combine(dir, "tapolis-server.db"));
+        return new SqliteDb(Path.Combine(dir, SqliteDb.FileName));
     }
 }
 
 internal sealed class SqliteDb : Db
 {
+    public const string FileName = "tapolis-server.db";
+
     private readonly string _connectionString;
     // SQLite has one writer at a time. Queuing our own writers here is fairer and cheaper than letting
     // them spin on the file lock.
@@ -143,6 +145,14 @@ internal sealed class PostgresDb : Db
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
             && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = maxPoolSize;
+        // Every statement here runs thousands of times: prepared once per connection, each run skips the planner.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        builder.AutoPrepareMinUsages = 2;
+        // Every query here touches a few rows through an index. Parallel workers and JIT only add start-up
+        // cost to those, and with prepared (generic) plans the planner would reach for them on guesses.
+        if (string.IsNullOrEmpty(builder.Options)) builder.Options = "-c max_parallel_workers_per_gather=0 -c jit=off";
+        // Nothing here changes session state, so a pooled connection needs no reset between requests.
+        builder.NoResetOnClose = true;
         _describe = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         _source = NpgsqlDataSource.Create(builder);
     }

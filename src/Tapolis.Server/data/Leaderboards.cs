@@ -19,8 +19,13 @@ internal readonly record struct BoardPosition(double NegScore, long ReachedAt, l
 /// most a few hundred counters and counts the few rows of its own fine bucket: see docs/online.md for
 /// the measurements that chose this.
 /// </summary>
-internal sealed class Leaderboards(Db db)
+internal sealed class Leaderboards(Db db, ServerSettings settings)
 {
+    // The first page is the same for every player and the most read of all; with a cache time set,
+    // each instance asks the database for it at most once per that time (every waiting reader shares
+    // the one query). Pages after a cursor and around-me are always read fresh.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), (long Until, Task<(IReadOnlyList<BoardEntry>, BoardPosition?)> Page)> _top = new();
+
     private const int FineShift = 44;
     private const int CoarseShift = 8;
 
@@ -35,8 +40,8 @@ internal sealed class Leaderboards(Db db)
 
     private sealed class Stored
     {
-        public double neg_score { get; set; }
-        public long reached_at { get; set; }
+        public double? neg_score { get; set; }
+        public long? reached_at { get; set; }
     }
 
     // Non-negative doubles order like their bits, so shifted bits are monotone buckets.
@@ -49,24 +54,24 @@ internal sealed class Leaderboards(Db db)
     /// <summary>Keeps the better of the stored and the new score; answers the best and its rank.</summary>
     public async Task<(double Best, long Rank)> ReportAsync(string board, long playerRow, double score, CancellationToken ct)
     {
-        var position = await db.WriteAsync(async (c, tx) =>
+        var (position, rank) = await db.WriteAsync(async (c, tx) =>
         {
-            // One player's reports are taken one at a time, so two of them cannot both count as new.
-            await c.ExecuteAsync("SELECT id FROM players WHERE id = @playerRow" + db.ForUpdate, new { playerRow }, tx);
-            var old = await c.QuerySingleOrDefaultAsync<Stored>(
-                "SELECT neg_score, reached_at FROM scores WHERE board = @board AND player_id = @playerRow",
-                new { board, playerRow }, tx);
-            if (old is not null && Score(old.neg_score) >= score)
-                return new BoardPosition(old.neg_score, old.reached_at, playerRow);
+            // One player's reports are taken one at a time (the player's row is locked), so two of them
+            // cannot both count as new.
+            var old = await c.QuerySingleAsync<Stored>(
+                """
+                SELECT s.neg_score, s.reached_at FROM players p
+                LEFT JOIN scores s ON s.board = @board AND s.player_id = p.id
+                WHERE p.id = @playerRow
+                """ + (db.IsPostgres ? " FOR UPDATE OF p" : ""), new { board, playerRow }, tx);
+            if (old.neg_score is { } oldNeg && Score(oldNeg) >= score)
+            {
+                var kept = new BoardPosition(oldNeg, old.reached_at!.Value, playerRow);
+                return (kept, db.IsPostgres ? await RankAsync(c, board, kept, tx) : (long?)null);
+            }
 
             var now = Clock.NowMicros();
             var neg = Neg(score);
-            await c.ExecuteAsync(
-                """
-                INSERT INTO scores (board, player_id, neg_score, reached_at) VALUES (@board, @playerRow, @neg, @now)
-                ON CONFLICT (board, player_id) DO UPDATE SET neg_score = excluded.neg_score, reached_at = excluded.reached_at
-                """, new { board, playerRow, neg, now }, tx);
-
             var deltas = new SortedDictionary<(int Level, long Bucket), long>();
             void Add(double s, long d)
             {
@@ -75,48 +80,92 @@ internal sealed class Leaderboards(Db db)
                 Bump((1, fine), d);
             }
             void Bump((int, long) key, long d) => deltas[key] = deltas.GetValueOrDefault(key) + d;
-            if (old is not null) Add(Score(old.neg_score), -1);
+            if (old.neg_score is { } was) Add(Score(was), -1);
             Add(score, +1);
-            // Counters are always touched in key order, so two reports never wait on each other in a circle.
+
+            // The new score and the counters go in one round trip. Counters are always touched in key
+            // order, so two reports never wait on each other in a circle.
+            var sql = new System.Text.StringBuilder(
+                """
+                INSERT INTO scores (board, player_id, neg_score, reached_at) VALUES (@board, @playerRow, @neg, @now)
+                ON CONFLICT (board, player_id) DO UPDATE SET neg_score = excluded.neg_score, reached_at = excluded.reached_at;
+                """);
+            var args = new DynamicParameters(new { board, playerRow, neg, now });
+            var i = 0;
             foreach (var ((level, bucket), d) in deltas)
             {
                 if (d == 0) continue;
-                await c.ExecuteAsync(
-                    """
-                    INSERT INTO score_buckets (board, level, bucket, n) VALUES (@board, @level, @bucket, @d)
-                    ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_buckets.n + excluded.n
-                    """, new { board, level, bucket, d }, tx);
+                sql.Append($"""
+
+                    INSERT INTO score_buckets (board, level, bucket, n) VALUES (@board, @l{i}, @b{i}, @d{i})
+                    ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_buckets.n + excluded.n;
+                    """);
+                args.Add("l" + i, level);
+                args.Add("b" + i, bucket);
+                args.Add("d" + i, d);
+                i++;
             }
-            return new BoardPosition(neg, now, playerRow);
+            var position = new BoardPosition(neg, now, playerRow);
+            if (!db.IsPostgres)
+            {
+                // SQLite has one writer at a time: the rank is read after the commit, outside that queue.
+                await c.ExecuteAsync(sql.ToString(), args, tx);
+                return (position, (long?)null);
+            }
+            // ...and the new rank, read inside the same transaction, in the same round trip.
+            var (rankSql, rankArgs) = RankQuery(board, position);
+            sql.Append('\n').Append(rankSql).Append(';');
+            args.AddDynamicParams(rankArgs);
+            return (position, await c.ExecuteScalarAsync<long>(sql.ToString(), args, tx));
         }, ct);
-        var rank = await db.ReadAsync(c => RankAsync(c, board, position), ct);
-        return (Score(position.NegScore), rank);
+        return (Score(position.NegScore), rank ?? await db.ReadAsync(c => RankAsync(c, board, position), ct));
     }
 
     /// <summary>1 + the number of entries that come before the position.</summary>
-    internal static async Task<long> RankAsync(DbConnection c, string board, BoardPosition at)
+    internal static Task<long> RankAsync(DbConnection c, string board, BoardPosition at, DbTransaction? tx = null)
+    {
+        var (sql, args) = RankQuery(board, at);
+        return c.ExecuteScalarAsync<long>(sql, args, tx);
+    }
+
+    private static (string Sql, object Args) RankQuery(string board, BoardPosition at)
     {
         var score = Score(at.NegScore);
         var fine = FineBucket(score);
         var coarse = fine >> CoarseShift;
-        var fineEnd = (coarse + 1) << CoarseShift;
-        var negHigh = -FineBucketEnd(fine);
-        return await c.ExecuteScalarAsync<long>(
-            """
+        return ("""
             SELECT CAST(1
-              + COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @board AND level = 0 AND bucket > @coarse), 0)
-              + COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @board AND level = 1 AND bucket > @fine AND bucket < @fineEnd), 0)
-              + (SELECT COUNT(*) FROM scores WHERE board = @board AND neg_score > @negHigh
-                   AND (neg_score, reached_at, player_id) < (@neg, @t, @p))
+              + COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @r_board AND level = 0 AND bucket > @r_coarse), 0)
+              + COALESCE((SELECT SUM(n) FROM score_buckets WHERE board = @r_board AND level = 1 AND bucket > @r_fine AND bucket < @r_fineEnd), 0)
+              + (SELECT COUNT(*) FROM scores WHERE board = @r_board AND neg_score > @r_negHigh
+                   AND (neg_score, reached_at, player_id) < (@r_neg, @r_t, @r_p))
               AS BIGINT)
             """,
-            new { board, coarse, fine, fineEnd, negHigh, neg = at.NegScore, t = at.ReachedAt, p = at.PlayerRow });
+            new
+            {
+                r_board = board, r_coarse = coarse, r_fine = fine, r_fineEnd = (coarse + 1) << CoarseShift,
+                r_negHigh = -FineBucketEnd(fine), r_neg = at.NegScore, r_t = at.ReachedAt, r_p = at.PlayerRow,
+            });
     }
 
     private const string Columns = "s.neg_score, s.reached_at, s.player_id, p.public_id, p.name";
 
     /// <summary>One page, best first, after the cursor's position (or from the top).</summary>
     public async Task<(IReadOnlyList<BoardEntry> Entries, BoardPosition? Next)> PageAsync(
+        string board, BoardPosition? after, int limit, CancellationToken ct)
+    {
+        if (after is not null || settings.TopPageCacheTime <= TimeSpan.Zero) return await ReadPageAsync(board, after, limit, ct);
+        var now = Environment.TickCount64;
+        var key = (board, limit);
+        if (_top.TryGetValue(key, out var cached) && cached.Until > now && !cached.Page.IsFaulted) return await cached.Page;
+        var fresh = (Until: now + (long)settings.TopPageCacheTime.TotalMilliseconds,
+            Page: ReadPageAsync(board, null, limit, CancellationToken.None));
+        // Whoever stores first wins; the others wait on that one query instead of their own.
+        var stored = _top.AddOrUpdate(key, fresh, (_, old) => old.Until > now && !old.Page.IsFaulted ? old : fresh);
+        return await stored.Page.WaitAsync(ct);
+    }
+
+    private async Task<(IReadOnlyList<BoardEntry> Entries, BoardPosition? Next)> ReadPageAsync(
         string board, BoardPosition? after, int limit, CancellationToken ct)
     {
         return await db.ReadAsync(async c =>
@@ -146,20 +195,23 @@ internal sealed class Leaderboards(Db db)
                 new { board, playerRow });
             if (me is null) return null;
             var at = PositionOf(me);
-            var rank = await RankAsync(c, board, at);
-            var args = new { board, neg = at.NegScore, t = at.ReachedAt, p = at.PlayerRow, count };
-            var above = (await c.QueryAsync<Row>(
+            // the rank and both neighbourhoods in one round trip
+            var (rankSql, rankArgs) = RankQuery(board, at);
+            var args = new DynamicParameters(new { board, neg = at.NegScore, t = at.ReachedAt, p = at.PlayerRow, count });
+            args.AddDynamicParams(rankArgs);
+            using var results = await c.QueryMultipleAsync(
                 $"""
+                {rankSql};
                 SELECT {Columns} FROM scores s JOIN players p ON p.id = s.player_id
                 WHERE s.board = @board AND (s.neg_score, s.reached_at, s.player_id) < (@neg, @t, @p)
-                ORDER BY s.neg_score DESC, s.reached_at DESC, s.player_id DESC LIMIT @count
-                """, args)).Reverse().ToList();
-            var below = count == 0 ? [] : (await c.QueryAsync<Row>(
-                $"""
+                ORDER BY s.neg_score DESC, s.reached_at DESC, s.player_id DESC LIMIT @count;
                 SELECT {Columns} FROM scores s JOIN players p ON p.id = s.player_id
                 WHERE s.board = @board AND (s.neg_score, s.reached_at, s.player_id) > (@neg, @t, @p)
-                ORDER BY s.neg_score, s.reached_at, s.player_id LIMIT @count
-                """, args)).ToList();
+                ORDER BY s.neg_score, s.reached_at, s.player_id LIMIT @count;
+                """, args);
+            var rank = await results.ReadSingleAsync<long>();
+            var above = (await results.ReadAsync<Row>()).Reverse().ToList();
+            var below = (await results.ReadAsync<Row>()).ToList();
             var list = new List<BoardEntry>(above.Count + 1 + below.Count);
             var r = rank - above.Count;
             foreach (var row in above) list.Add(Entry(row, r++));

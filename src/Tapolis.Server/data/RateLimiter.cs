@@ -11,14 +11,14 @@ internal abstract class RateLimiter
 
     public static RateLimiter For(Db db) => db is PostgresDb ? new DatabaseRateLimiter(db) : new MemoryRateLimiter();
 
-    protected static (long Start, long End) Window(RateLimit limit, long now)
+    internal static (long Start, long End) Window(RateLimit limit, long now)
     {
         var length = Math.Max(1, (long)limit.Window.TotalMicroseconds);
         var start = now / length * length;
         return (start, start + length);
     }
 
-    protected static TimeSpan? Verdict(long count, RateLimit limit, long end, long now) =>
+    internal static TimeSpan? Verdict(long count, RateLimit limit, long end, long now) =>
         count <= limit.Count ? null : TimeSpan.FromMicroseconds(Math.Max(1, end - now));
 }
 
@@ -30,16 +30,21 @@ internal sealed class DatabaseRateLimiter(Db db) : RateLimiter
 {
     private long _hits;
 
+    /// <summary>Expired windows are swept now and then by whichever request comes along.</summary>
+    internal bool TimeToSweep() => Interlocked.Increment(ref _hits) % 5000 == 0;
+
+    internal Task SweepAsync(System.Data.Common.DbConnection c, long now) =>
+        c.ExecuteAsync("DELETE FROM rate_hits WHERE expires_at < @now", new { now });
+
     public override async Task<TimeSpan?> HitAsync(string key, RateLimit limit, CancellationToken ct)
     {
         if (limit.Count == int.MaxValue) return null;
         var now = Clock.NowMicros();
         var (start, end) = Window(limit, now);
-        // Expired windows are swept now and then by whichever request comes along.
-        var sweep = Interlocked.Increment(ref _hits) % 5000 == 0;
+        var sweep = TimeToSweep();
         var count = await db.ReadAsync(async c =>
         {
-            if (sweep) await c.ExecuteAsync("DELETE FROM rate_hits WHERE expires_at < @now", new { now });
+            if (sweep) await SweepAsync(c, now);
             return await c.ExecuteScalarAsync<long>(
                 """
                 INSERT INTO rate_hits (rate_key, window_start, n, expires_at) VALUES (@key, @start, 1, @end)

@@ -7,7 +7,7 @@ namespace Tapolis.Server.Data;
 internal sealed record SaveSummary(long Version, double Dollars, int CityStage, double TotalLevels,
     DateTimeOffset SavedAt, string Device);
 
-internal sealed record StoredSave(long Version, byte[] Body);
+internal sealed record StoredSave(long Version, byte[] Body, string Device, DateTimeOffset SavedAt);
 
 internal enum PutOutcome { Stored, Stale }
 
@@ -31,6 +31,8 @@ internal sealed class Saves(Db db, ServerSettings settings)
     {
         public long version { get; set; }
         public byte[] body { get; set; } = [];
+        public string device_name { get; set; } = "";
+        public long saved_at { get; set; }
     }
 
     /// <summary>The summary of a save that passed <see cref="SaveBody.Check"/>.</summary>
@@ -48,11 +50,11 @@ internal sealed class Saves(Db db, ServerSettings settings)
         {
             var row = await c.QuerySingleOrDefaultAsync<BodyRow>(
                 """
-                SELECT v.version, v.body FROM saves s
+                SELECT v.version, v.body, s.device_name, s.saved_at FROM saves s
                 JOIN save_versions v ON v.player_id = s.player_id AND v.version = s.version
                 WHERE s.player_id = @playerRow
                 """, new { playerRow });
-            return row is null ? null : new StoredSave(row.version, row.body);
+            return row is null ? null : new StoredSave(row.version, row.body, row.device_name, Clock.FromMicros(row.saved_at));
         }, ct);
 
     /// <summary>

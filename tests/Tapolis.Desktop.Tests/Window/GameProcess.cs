@@ -66,6 +66,8 @@ public sealed class GameProcess : IDisposable
         if (display is not null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        // The state folder (the log without --data-dir, emergency saves) stays inside the run's folder.
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
         start.Environment.Remove("ALSOFT_CONF");
         if (environment is not null)
             foreach (var (k, v) in environment)

@@ -194,13 +194,14 @@ public sealed class WindowTests(XvfbFixture x)
     }
 
     [Fact]
-    public void Script_pauses_and_resumes_pair_up_and_the_quit_pauses_only_once_more()
+    public void Script_pauses_and_resumes_pair_up_and_the_quit_pauses_once_more_even_when_paused()
     {
         using var game = GameProcess.Run(x.Display, ["--window", "640x360"], "wait 2\npause\npause\nwait 1\nresume\nwait 1\npause\nwait 1\nquit\nwait 50\npress TapButton\n");
 
         Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
         var pauses = game.LogLines.Where(l => l.StartsWith("app pause", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(["app pause true (script)", "app pause false (script)", "app pause true (script)"], pauses);
+        // The game ran on after the last pause; the quit's own pause saves that too.
+        Assert.Equal(["app pause true (script)", "app pause false (script)", "app pause true (script)", "app pause true (quit)"], pauses);
         // Nothing after the quit ran.
         Assert.Equal("0", Text(game.Dump(), "CoinsText"));
     }

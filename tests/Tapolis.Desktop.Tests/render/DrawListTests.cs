@@ -78,7 +78,7 @@ public sealed class DrawListTests : IDisposable
         // The backdrop hides every screen under it: nothing of the tap screen is drawn behind another one.
         if (press is not null && press != "NavTap") Assert.DoesNotContain(items, i => i.Obj.Name == "TapButton");
 
-        var navs = Of(items, ItemKind.NavButton).ToList();
+        var navs = Of(items, ItemKind.NavButton).Where(n => n.Obj.Parent?.Name == "BottomBar").ToList();
         Assert.True(navs.Count >= 4);
         Assert.Equal([lit], navs.Where(n => n.Active).Select(n => n.Obj.Name));
     }

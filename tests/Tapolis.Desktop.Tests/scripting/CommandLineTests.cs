@@ -7,12 +7,13 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var r = CommandLine.Parse(["--data-dir", "/tmp/d", "--culture", "fr-FR", "--window", "800x600", "--frames", "12",
-            "--screenshot", "a.png", "--dump-scene=b.json", "--script", "c.txt", "--fullscreen"]);
+            "--screenshot", "a.png", "--dump-scene=b.json", "--script", "c.txt", "--fullscreen", "--server", "http://127.0.0.1:5080"]);
 
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
         Assert.Equal(("/tmp/d", "fr-FR", 800, 600, 12), (o.DataDir, o.Culture!.Name, o.WindowWidth, o.WindowHeight, o.Frames));
         Assert.Equal(("a.png", "b.json", "c.txt", true), (o.Screenshot, o.DumpScene, o.Script, o.Fullscreen));
+        Assert.Equal("http://127.0.0.1:5080/", o.Server);
     }
 
     [Theory]
@@ -31,6 +32,7 @@ public sealed class CommandLineTests
     [InlineData("unknown culture ' '", "--culture", " ")]
     [InlineData("option --help takes no value", "--help=yes")]
     [InlineData("cannot be used together", "--list-backups", "--restore-backup", "x")]
+    [InlineData("bad address 'http://play.example.org' for --server: plain http", "--server", "http://play.example.org")]
     public void Bad_options_are_refused_with_a_message(string expected, params string[] args)
     {
         var r = CommandLine.Parse(args);

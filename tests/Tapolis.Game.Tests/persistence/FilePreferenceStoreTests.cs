@@ -196,7 +196,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.False(store.Flush());
         Assert.True(store.IsDirty);
         Assert.Equal("2", store.GetString("coins")); // memory stays authoritative
-        Assert.Single(_dir.Log.Lines, l => l.StartsWith("The game could not be saved", StringComparison.Ordinal));
+        Assert.Single(_dir.Log.Lines, l => l.StartsWith("The game cannot be saved", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp-*"));
 
         Directory.Delete(_dir.Prefs);

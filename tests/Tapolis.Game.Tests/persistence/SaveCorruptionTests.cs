@@ -17,9 +17,6 @@ public sealed class SaveCorruptionTests : IDisposable
 
     [Theory]
     [InlineData("", "coins", "NaN", "0")]
-    [InlineData("", "AfkMoneyP", "Infinity", "0")]
-    [InlineData("", "upgrade7", "1e400", "100000")]
-    [InlineData("", "upgrade105", "-Infinity", "1")]
     [InlineData("", "coinsPerSec", "", "0")]
     [InlineData("", "upgrade6", "12abc", "50000")]
     [InlineData("en-US", "CoinsClick", "0,5", "0")]
@@ -33,7 +30,28 @@ public sealed class SaveCorruptionTests : IDisposable
         var game = _save.Launch();
 
         SnapshotAssert.Matches(sound, SavedGame.Snapshot(game), (key, loaded));
-        Assert.Contains(game.Platform.Log.Lines, l => l.Contains($"\"{key}\"", StringComparison.Ordinal));
+        Assert.Contains(_save.Log.Lines, l => l.Contains($"\"{key}\" was left out", StringComparison.Ordinal));
+    }
+
+    // The number text writes an infinite double as "∞"; reading it back as absent turned the richest
+    // save into an empty one, and the next save copied that into the backups.
+    [Theory]
+    [InlineData("", "coins", "∞", "1.7976931348623157E+308")]
+    [InlineData("de-DE", "coins", "∞", "1.7976931348623157E+308")]
+    [InlineData("", "AfkMoneyP", "Infinity", "1.7976931348623157E+308")]
+    [InlineData("", "upgrade7", "1e400", "1.7976931348623157E+308")]
+    [InlineData("sv-SE", "coinsPerSec", "\u2212∞", "-1.7976931348623157E+308")]
+    [InlineData("", "upgrade105", "-Infinity", "-1.7976931348623157E+308")]
+    public void Infinity_loads_as_the_largest_finite_double_and_survives_the_next_save(string culture, string key, string text, string loaded)
+    {
+        var sound = SoundSave(culture);
+        _save.Edit(s => s.SetString(key, text));
+        using var _ = new CultureScope(culture);
+        var game = _save.Launch();
+        SnapshotAssert.Matches(sound, SavedGame.Snapshot(game), (key, loaded));
+
+        SavedGame.Leave(game);
+        SnapshotAssert.Matches(sound, SavedGame.Snapshot(_save.Launch()), (key, loaded));
     }
 
     [Fact]

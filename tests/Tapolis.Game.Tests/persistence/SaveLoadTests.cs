@@ -58,6 +58,8 @@ public class SaveLoadTests
         expected.AddRange(UpgradeCatalogue.All.Select(u => u.CaptionKey));
         expected.Add("AfkMoneyP");
         Assert.Equal(86, expected.Count);
+        // Our own addition after the original keys: the same instant as "Last_Login", in UTC.
+        expected.Add("Last_Login_Utc");
         expected.Add("xyz");
         expected.AddRange(PlayStatistics.Keys);
         Assert.Equal(expected, written);

@@ -26,6 +26,9 @@ public sealed class SavedGame : IDisposable
 
     public string DataDir => _folder.Path;
 
+    /// <summary>The log of every store opened on this save.</summary>
+    public Log Log => _folder.Log;
+
     public FilePreferenceStore Open() => _folder.Open();
 
     /// <summary>A scene built on the save and started, with the wall clock at <paramref name="now"/>.</summary>
@@ -57,9 +60,10 @@ public sealed class SavedGame : IDisposable
     /// Everything a restart must bring back, named by the store key it comes from (or the scene object it
     /// shows in), with doubles in their exact round-trip form so that a rounding shows.
     /// </summary>
-    public static Dictionary<string, string> Snapshot(TestGame game)
+    public static Dictionary<string, string> Snapshot(TestGame game) => Snapshot(game.Click);
+
+    public static Dictionary<string, string> Snapshot(Click c)
     {
-        var c = game.Click;
         var items = new Dictionary<string, string>
         {
             ["coins"] = Exact(c.coins),

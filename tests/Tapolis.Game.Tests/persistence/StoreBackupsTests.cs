@@ -124,7 +124,7 @@ public sealed class StoreBackupsTests : IDisposable
         store.SetString(key, bad);
         Assert.True(store.Flush());
 
-        Assert.Equal(bad, _dir.Open().GetString(key)); // the main file still follows memory
+        Assert.Equal(bad, PrefsJson.Read(File.ReadAllBytes(_dir.Prefs)).ToStore().GetString(key)); // the main file still follows memory
         foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
         Assert.Single(Directory.GetFiles(_dir.Backups, "day-*")); // no new day slot either
         Assert.True(_dir.Logged("keeping the existing backups"));
@@ -165,7 +165,8 @@ public sealed class StoreBackupsTests : IDisposable
     [Fact]
     public void The_checked_keys_are_the_games_doubles()
     {
-        Assert.Equal(58, StoreValueCheck.DoubleKeys.Count);
+        // the four amounts and 27 costs and levels, then the statistics' counts
+        Assert.Equal(58, StoreValueCheck.DoubleKeys.Count(k => !k.StartsWith("stats.", StringComparison.Ordinal)));
         Assert.Contains("upgrade27", StoreValueCheck.DoubleKeys);
         Assert.Contains("upgrade127", StoreValueCheck.DoubleKeys);
         Assert.DoesNotContain("upgrade27.id", StoreValueCheck.DoubleKeys);
@@ -200,9 +201,8 @@ public sealed class StoreBackupsTests : IDisposable
         Assert.True(_dir.Logged($"Loaded the saved game from backup {recovered.RecoveredFrom}"));
         Assert.Single(_dir.AsideFiles(), f => f.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
 
-        // the recovered state becomes the file at the next flush, without any write from the game
-        Assert.True(recovered.IsDirty);
-        Assert.True(recovered.Flush());
+        // the recovered state is the file before the game has run a single frame
+        Assert.False(recovered.IsDirty);
         Assert.Equal(StoreOpening.Loaded, _dir.Open().Opening);
         Assert.Equal("100", _dir.Open().GetString("coins"));
     }

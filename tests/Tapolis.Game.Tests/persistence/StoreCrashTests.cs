@@ -15,7 +15,7 @@ public sealed class StoreCrashTests
 {
     private const int Lanes = 4;
     private const int KillsPerLane = 55;
-    private const int KeysPerGeneration = 90;
+    private static readonly int KeysPerGeneration = StoreValueCheck.DoubleKeys.Count + 32; // the doubles, Last_Login, 27 captions, xyz, two volumes, gen
 
     private readonly ITestOutputHelper _output;
 

@@ -83,15 +83,15 @@ public class BuyAmountTests
         using var save = new SavedGame();
         var game = save.Launch();
         Assert.Equal(1, Selector(game).Amount);
-        Assert.False(game.Scene.Find("BuyAmount1")!.Get<Button>()!.Interactable);
+        Assert.True(game.Scene.Find("BuyAmount1")!.Get<LayoutRect>()!.Active);
         game.Press("BuyAmount100");
         Assert.Equal(100, game.Store.GetInt(BuyAmount.Key, -1));
         SavedGame.EndFrame(game);
 
         var again = save.Launch();
         Assert.Equal(100, Selector(again).Amount);
-        Assert.False(again.Scene.Find("BuyAmount100")!.Get<Button>()!.Interactable);
-        Assert.True(again.Scene.Find("BuyAmount1")!.Get<Button>()!.Interactable);
+        Assert.True(again.Scene.Find("BuyAmount100")!.Get<LayoutRect>()!.Active);
+        Assert.False(again.Scene.Find("BuyAmount1")!.Get<LayoutRect>()!.Active);
 
         save.Edit(s => s.SetInt(BuyAmount.Key, 7));
         Assert.Equal(1, Selector(save.Launch()).Amount);

@@ -27,6 +27,17 @@ public class ConfirmationsTests
         Assert.Null(Toast(game));
     }
 
+    [Fact]
+    public void Purchases_of_several_upgrades_in_one_frame_read_as_one_piece_of_news()
+    {
+        var game = new TestGame(TestGame.WithCoins(1000)).Start();
+        game.Click.UpgradeButton(1);
+        game.Click.UpgradeButton(1);
+        game.Click.UpgradeButton(2);
+        game.Tick();
+        Assert.Equal("Bought 3 levels of 2 upgrades", Toast(game));
+    }
+
     [Theory]
     [InlineData(1, 2, "Bought Picking berries: level 2")]
     [InlineData(6, 16, "Bought 10 levels of Shop: level 16")]

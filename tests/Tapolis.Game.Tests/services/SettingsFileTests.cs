@@ -52,6 +52,15 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void The_online_server_is_read_as_a_base_address()
+    {
+        var s = LoadText("""{ "OnlineServer": " https://play.example.org/tapolis ", "OnlineLeaderboard": "weekly" }""");
+        Assert.Equal("https://play.example.org/tapolis/", s.OnlineServer);
+        Assert.Equal("weekly", s.OnlineLeaderboard);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
     public void A_missing_file_gives_the_built_in_settings_and_a_log_line()
     {
         Assert.Equal(new GameSettings(), SettingsFile.Load(Path.Combine(_dir, "nope.json"), _log));
@@ -67,6 +76,10 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("\"SponsorLengthSeconds\": 0")]
     [InlineData("\"SponsorLengthSeconds\": 1e9")]
     [InlineData("\"SponsorLengthSeconds\": \"5\"")]
+    [InlineData("\"OnlineServer\": \"http://play.example.org\"")]
+    [InlineData("\"OnlineServer\": \"ftp://127.0.0.1/\"")]
+    [InlineData("\"OnlineServer\": 8080")]
+    [InlineData("\"OnlineLeaderboard\": \"../x\"")]
     public void A_bad_value_costs_only_itself(string entry)
     {
         var s = LoadText("{ \"AdRewardedUnitId\": \"kept.unit\", " + entry + " }");

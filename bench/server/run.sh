@@ -1,0 +1,156 @@
+#!/usr/bin/env bash
+# Load benchmark of the Tapolis server with wrk, over loopback only, each run bounded in time.
+#
+#   bench/server/run.sh [sqlite|postgres|all]
+#
+# For each database: seed PLAYERS players on the board (TOKEN_COUNT of them with device tokens and a
+# cloud save), start one instance and run score reports, a top page, around-me and save uploads; then a
+# second instance behind nginx, and the same four again through nginx. PostgreSQL runs in a private
+# cluster in the work folder with durable commits on (fsync and synchronous_commit at their defaults).
+# Everything made (databases, tokens, results) stays in BENCH_WORK, outside the repo.
+set -euo pipefail
+here=$(cd "$(dirname "$0")" && pwd)
+repo=$(cd "$here/../.." && pwd)
+which=${1:-all}
+work=${BENCH_WORK:-/tmp/tapolis-server-bench}
+players=${PLAYERS:-1000000}
+token_count=${TOKEN_COUNT:-200000}
+duration=${DURATION:-10s}
+threads=${THREADS:-4}
+connections=${CONNECTIONS:-64}
+pg_port=${PG_PORT:-47433}
+port_a=${PORT_A:-47381}
+port_b=${PORT_B:-47382}
+port_proxy=${PORT_PROXY:-47380}
+# RESEED=0 reuses the databases of the last run (the seeding takes about a minute each)
+reseed=${RESEED:-1}
+
+mkdir -p "$work/results"
+results="$work/results/results.md"
+pids=()
+
+cleanup() {
+    for pid in "${pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
+    [ -f "$work/nginx.pid" ] && kill -QUIT "$(cat "$work/nginx.pid")" 2>/dev/null || true
+    stop_postgres
+}
+trap cleanup EXIT
+
+as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -1)
+pg_dir="$work/pg"
+stop_postgres() {
+    if [ -f "$pg_dir/data/postmaster.pid" ]; then as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast -w stop >/dev/null || true; fi
+}
+start_postgres() {
+    stop_postgres
+    if [ "$reseed" = 1 ] || [ ! -d "$pg_dir/data" ]; then
+        rm -rf "$pg_dir"
+        mkdir -p "$pg_dir"
+        if [ "$(id -u)" -eq 0 ]; then chown postgres:postgres "$pg_dir"; fi
+        as_pg "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U postgres -E UTF8 >/dev/null
+    fi
+    as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/log" -w -o \
+        "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1 -c max_connections=400 -c shared_buffers=1GB -c max_wal_size=4GB -c checkpoint_timeout=30min" \
+        start >/dev/null
+}
+
+echo "building"
+dotnet build "$repo/src/Tapolis.Server" -c Release -v q -nologo >/dev/null
+dotnet build "$here/Seed" -c Release -v q -nologo >/dev/null
+server_dll="$repo/src/Tapolis.Server/bin/Release/net10.0/Tapolis.Server.dll"
+seed_dll="$here/Seed/bin/Release/net10.0/Tapolis.Server.Seed.dll"
+
+start_server() { # port, database args...
+    local port=$1; shift
+    dotnet "$server_dll" --urls "http://127.0.0.1:$port" --log-level Warning "$@" > "$work/server-$port.log" 2>&1 &
+    pids+=($!)
+    for _ in $(seq 1 100); do
+        curl -fs "http://127.0.0.1:$port/readyz" >/dev/null 2>&1 && return 0
+        sleep 0.2
+    done
+    echo "the server on port $port did not start:"; cat "$work/server-$port.log"; exit 1
+}
+
+stop_servers() {
+    for pid in "${pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
+    pids=()
+    if [ -f "$work/nginx.pid" ]; then kill -QUIT "$(cat "$work/nginx.pid")" 2>/dev/null || true; sleep 0.5; rm -f "$work/nginx.pid"; fi
+}
+
+start_nginx() {
+    sed -e "s|@WORK@|$work|g" -e "s|@PORT@|$port_proxy|g" -e "s|@A@|$port_a|g" -e "s|@B@|$port_b|g" \
+        "$here/nginx.conf.in" > "$work/nginx.conf"
+    nginx -c "$work/nginx.conf" -p "$work"
+    for _ in $(seq 1 50); do curl -fs "http://127.0.0.1:$port_proxy/readyz" >/dev/null 2>&1 && return 0; sleep 0.2; done
+    echo "nginx did not start"; cat "$work/nginx-error.log"; exit 1
+}
+
+to_ms() { # wrk's latency text (e.g. 812.00us, 1.23ms, 1.01s) in milliseconds
+    awk -v v="$1" 'BEGIN { n = v + 0; if (v ~ /us$/) n /= 1000; else if (v ~ /ms$/) n *= 1; else if (v ~ /s$/) n *= 1000; printf "%.2f", n }'
+}
+
+run_wrk() { # label, base url, script
+    local label=$1 url=$2 script=$3 out="$work/results/$1.txt"
+    TOKENS="$work/tokens.txt" THREADS=$threads BENCH_LUA="$here" SAVE_BODY="$work/save-body.json" \
+        wrk -t"$threads" -c"$connections" -d"$duration" --latency -s "$here/$script" "$url" > "$out"
+    local rps p50 p99 bad
+    rps=$(awk '/^Requests\/sec:/ { printf "%.0f", $2 }' "$out")
+    p50=$(to_ms "$(awk '$1 == "50%" { print $2 }' "$out")")
+    p99=$(to_ms "$(awk '$1 == "99%" { print $2 }' "$out")")
+    bad=$(awk '/Non-2xx or 3xx responses:/ { print $5 }' "$out"); bad=${bad:-0}
+    printf '| %s | %s | %s | %s | %s |\n' "$label" "$rps" "$p50" "$p99" "$bad" | tee -a "$results"
+}
+
+run_set() { # label prefix, base url, seed args...
+    local prefix=$1 url=$2; shift 2
+    run_wrk "$prefix score reports" "$url" score.lua
+    run_wrk "$prefix top page" "$url" top.lua
+    run_wrk "$prefix around-me" "$url" around.lua
+    dotnet "$seed_dll" "$@" reset-saves >/dev/null
+    run_wrk "$prefix save uploads" "$url" save.lua
+}
+
+bench_database() { # name, args for the server and the seed tool...
+    local name=$1; shift
+    local cache=(--top-page-cache 1000)
+    if [ "$reseed" = 1 ] || [ ! -f "$work/tokens.txt" ]; then
+        echo "seeding $players players on $name"
+        dotnet "$seed_dll" "$@" --players "$players" --tokens "$token_count" --out "$work"
+    fi
+    start_server "$port_a" "$@"
+    run_set "$name, 1 instance," "http://127.0.0.1:$port_a" "$@"
+    stop_servers
+    start_server "$port_a" "$@" "${cache[@]}"
+    run_wrk "$name, 1 instance, top page, 1 s cache" "http://127.0.0.1:$port_a" top.lua
+    stop_servers
+    start_server "$port_a" "$@"
+    start_server "$port_b" "$@"
+    start_nginx
+    run_set "$name, 2 instances + nginx," "http://127.0.0.1:$port_proxy" "$@"
+    stop_servers
+    start_server "$port_a" "$@" "${cache[@]}"
+    start_server "$port_b" "$@" "${cache[@]}"
+    start_nginx
+    run_wrk "$name, 2 instances + nginx, top page, 1 s cache" "http://127.0.0.1:$port_proxy" top.lua
+    stop_servers
+}
+
+{
+    echo
+    echo "## $(date -u '+%Y-%m-%d %H:%M UTC'): $players players, wrk -t$threads -c$connections -d$duration, $(nproc) cores"
+    echo
+    echo "| run | requests/s | p50 ms | p99 ms | non-2xx |"
+    echo "|---|---|---|---|---|"
+} | tee -a "$results"
+
+if [ "$which" = sqlite ] || [ "$which" = all ]; then
+    if [ "$reseed" = 1 ]; then rm -rf "$work/sqlite"; fi
+    bench_database SQLite --data-dir "$work/sqlite"
+fi
+if [ "$which" = postgres ] || [ "$which" = all ]; then
+    start_postgres
+    bench_database PostgreSQL --database "Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
+    stop_postgres
+fi
+echo "results: $results"

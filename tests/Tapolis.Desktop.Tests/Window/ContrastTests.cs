@@ -1,0 +1,164 @@
+using System.Text.Json;
+
+namespace Tapolis.Desktop.Tests.Window;
+
+/// <summary>
+/// Every text on every screen against what is drawn behind it, measured by the real renderer: each
+/// screenshot is drawn once more without its texts, and each text's drawn colour is compared with the
+/// pixels under it. Four plays reach every screen, panel, dialog and overlay between them.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ContrastTests(XvfbFixture x)
+{
+    private const string FirstVisit = """
+        wait 10
+        screenshot tap.png
+        press OfflineReportButton
+        wait 3
+        screenshot first-visit.png
+        press AfkMoneyClose
+        press CityBuyOffer
+        wait 3
+        screenshot buy-city-unavailable.png
+        press CityBuyMenuClose
+        press NavUpgrades
+        wait 3
+        screenshot upgrades-start.png
+        press NavMap
+        wait 3
+        screenshot map.png
+        press MapLevelsButton
+        wait 3
+        screenshot building-levels.png
+        press NavOptions
+        wait 3
+        screenshot options.png
+        press CreditsButton
+        wait 3
+        screenshot credits.png
+        press CreditsClose
+        press UpdateButton
+        wait 3
+        screenshot update-notes.png
+        press NavTap
+        """;
+
+    private const string Rich = """
+        wait 10
+        press CityBuyOffer
+        wait 3
+        screenshot buy-city.png
+        press BuyCityButton
+        wait 2
+        screenshot city-founded.png
+        press CityButton
+        wait 3
+        screenshot city-small.png
+        press GetMediumCityButton
+        wait 3
+        screenshot requirements.png
+        press CityHallClose
+        press NavUpgrades
+        press BuyAmount10
+        press btn5
+        press btn6
+        press btn7
+        press btn8
+        press btn9
+        press btn10
+        press btn11
+        press btn12
+        press btn13
+        press btn14
+        press btn15
+        wait 3
+        screenshot upgrades-bought.png
+        press CityButton
+        wait 2
+        press GetMediumCityButton
+        wait 3
+        screenshot city-medium.png
+        press NavMap
+        wait 3
+        screenshot map-grown.png
+        """;
+
+    private const string Returning = """
+        wait 10
+        screenshot welcome-back.png
+        """;
+
+    private const string Services = """
+        wait 10
+        press NavOptions
+        wait 2
+        press leaderboardButton
+        wait 2
+        type Ann
+        wait 3
+        screenshot sign-in.png
+        press SignInOkButton
+        wait 3
+        screenshot leaderboard.png
+        press ServiceScreenCloseButton
+        press achievementsButton
+        wait 3
+        screenshot achievements.png
+        press ServiceScreenCloseButton
+        press NavTap
+        press BtnReward
+        wait 1.5s
+        wait 2s
+        screenshot sponsor-break.png
+        """;
+
+    private sealed record Line(string Shot, string Source, string Text, double Ratio, string Fg, string Bg);
+
+    private GameProcess Play(string script, string prefs, string? leaderboard = null)
+    {
+        var folder = GameProcess.NewFolder();
+        Directory.CreateDirectory(Path.Combine(folder, "data"));
+        if (prefs.Length > 0) File.WriteAllText(Path.Combine(folder, "data", "prefs.json"), prefs);
+        if (leaderboard is not null) File.WriteAllText(Path.Combine(folder, "data", "leaderboard.json"), leaderboard);
+        return GameProcess.Start(x.Display, ["--window", "1920x1080", "--culture", "en-US", "--contrast-report", Path.Combine(folder, "contrast.jsonl")],
+            script, folder: folder);
+    }
+
+    [Fact]
+    public void Every_text_on_every_screen_reaches_four_and_a_half_to_one()
+    {
+        var plays = new[]
+        {
+            Play(FirstVisit, ""),
+            Play(Rich, """{"coins": {"string": "1500000000000000000"}}"""),
+            Play(Returning, """{"coins": {"string": "5000"}, "AfkMoneyP": {"string": "2"}, "Last_Login": {"string": "12/20/2026 09:00:00"}}"""),
+            Play(Services, """{"coins": {"string": "16000"}}""",
+                """{"Boards": {"tapolis.local.dollars": {"Mia": 1250000, "Theo": 380400, "Noor": 96000}}}"""),
+        };
+        var lines = new List<Line>();
+        try
+        {
+            foreach (var game in plays)
+            {
+                game.WaitForExit();
+                Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
+                var report = Path.Combine(game.Folder, "contrast.jsonl");
+                lines.AddRange(File.ReadAllLines(report).Select(l => JsonSerializer.Deserialize<Line>(l)!));
+            }
+        }
+        finally
+        {
+            foreach (var game in plays) game.Dispose();
+        }
+
+        // Each screenshot was measured, and with it the texts that matter most on it.
+        var shots = lines.Select(l => l.Shot).ToHashSet();
+        Assert.Equal(21, shots.Count);
+        foreach (var source in new[] { "CoinsText", "TapHint", "CityMapHint", "ToastText", "CityHallMarks", "MediumCityOfferText", "CityBuyMissing", "btn5Text", "NavTapText", "Overlay", "timetext" })
+            Assert.Contains(lines, l => l.Source == source);
+
+        var faint = lines.Where(l => l.Ratio < 4.5).OrderBy(l => l.Ratio)
+            .Select(l => $"{l.Ratio:0.00} {l.Shot} {l.Source} \"{l.Text}\" {l.Fg} on {l.Bg}").Distinct().ToList();
+        Assert.True(faint.Count == 0, $"{faint.Count} texts below 4.5:1:\n" + string.Join("\n", faint.Take(60)));
+    }
+}
