@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tapolis.Desktop.Input;
+using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
@@ -51,10 +52,10 @@ internal sealed partial class SceneRenderer
             {
                 try
                 {
-                    var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                    if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                    using var file = File.Create(path);
-                    opaque.SaveAsPng(file, w, h);
+                    // Written as the save is: a unique temporary file, created exclusively, then renamed.
+                    using var png = new MemoryStream();
+                    opaque.SaveAsPng(png, w, h);
+                    AtomicFile.Write(path, png.GetBuffer().AsSpan(0, (int)png.Length));
                     saved(path, null);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

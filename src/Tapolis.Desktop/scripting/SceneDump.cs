@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Tapolis.Desktop.Loop;
 using Tapolis.Desktop.Overlays;
+using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop.Scripting;
@@ -23,16 +24,13 @@ internal static class SceneDump
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Writes the dump beside its final name first, so a reader never sees half a file.</summary>
-    public static void Write(string path, Scene scene, CanvasMapping mapping, IEnumerable<OverlayEntry>? overlays = null)
-    {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, ToJson(scene, mapping, overlays), new UTF8Encoding(false));
-        File.Move(temp, full, overwrite: true);
-    }
+    /// <summary>
+    /// Writes the dump the way the save is written: into a new temporary file of a unique name, created
+    /// exclusively (so a link planted beside the target is never followed), then renamed over the target.
+    /// The folder must exist: a path with a typo should fail, not make folders.
+    /// </summary>
+    public static void Write(string path, Scene scene, CanvasMapping mapping, IEnumerable<OverlayEntry>? overlays = null) =>
+        AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(ToJson(scene, mapping, overlays)));
 
     private static void WriteObject(Utf8JsonWriter w, SceneObject obj, CanvasMapping mapping)
     {

@@ -89,6 +89,7 @@ public static class GameScene
         behaviours["BuyAmount"] = controllerObject.Add(new BuyAmount { Controller = click, Screen = Require(scene, "Upgrade") });
         behaviours["LowPowerOption"] = Require(scene, "LowPowerButton").Add(new LowPowerOption());
         Require(scene, SaveProblemBanner.ObjectName).Add(new SaveProblemBanner());
+        Require(scene, "BtnReward").Add(new SponsorBonusTimer());
         behaviours["FullscreenOption"] = Require(scene, "FullscreenButton").Add(new OnOffOption { Key = OnOffOption.FullscreenKey, Caption = "Fullscreen: " });
         behaviours["ReduceMotionOption"] = Require(scene, "ReduceMotionButton").Add(new OnOffOption { Key = OnOffOption.ReduceMotionKey, Caption = "Reduce motion: " });
         Require(scene, "LastSavedText").Add(new LastSavedText());

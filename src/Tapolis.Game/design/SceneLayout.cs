@@ -76,14 +76,22 @@ public static class SceneLayout
                     Button("OfflineReportButton", 30, 186, 300, 64, "Last visit", 28),
                 },
             },
-            // The gold frame is the sponsor's mark: it goes while a video is on its way and comes back
-            // with a reward, while the button itself always stays to show what is happening.
-            new LayoutNode("ButtonAds", 1330, 590, 540, 290, LayoutStyle.Panel)
+            // The gold card is the sponsor's and always stays. ButtonAds is the ribbon on it that says a
+            // bonus was just paid: the flow shows it with a reward and hides it at the next request, so a
+            // break closed early leaves the card as it was.
+            new LayoutNode("SponsorCard", 1330, 590, 540, 290, LayoutStyle.Panel)
             {
                 Color = Gold,
-                Children = new[] { Label("ButtonAdsText", 20, 14, 500, 40, "Sponsor bonus", 28, Ink) },
+                Children = new[] { Label("SponsorCardText", 20, 14, 500, 40, "Sponsor bonus", 28, Ink) },
             },
-            Button("BtnReward", 1360, 660, 480, 190, "Get 3x dollars \n(max 2 per hour)", 34)),
+            Button("BtnReward", 1360, 660, 480, 190, "Get 3x dollars \n(max 2 per hour)", 34),
+            new LayoutNode("ButtonAds", 1660, 570, 230, 50, LayoutStyle.Panel)
+            {
+                Color = Alert,
+                Shown = false,
+                PointerTarget = false,
+                Children = new[] { Label("ButtonAdsText", 0, 0, 230, 50, "Dollars x3!", 26, White) },
+            }),
         CityView());
 
     private static LayoutNode CityView() => new LayoutNode("City", 0, 0, CanvasWidth, BarTop, LayoutStyle.None)

@@ -13,7 +13,7 @@ public static class LocalServices
         PlatformServices platform, string dataDir, string? settingsPath = null)
     {
         var settings = SettingsFile.Deploy(platform, settingsPath);
-        var sponsor = new LocalSponsorService(platform.MainLoop, settings, platform.Log);
+        var sponsor = new LocalSponsorService(platform.MainLoop, settings, platform.Log, platform.Prefs, platform.WallClock);
         var accounts = new LocalGameServices(dataDir, platform.MainLoop, platform.Log, platform.WallClock);
         platform.Ads = sponsor;
         platform.GameServices = accounts;

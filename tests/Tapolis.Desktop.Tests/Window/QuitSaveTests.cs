@@ -142,3 +142,62 @@ public sealed class DataFolderLockTests : IClassFixture<XvfbFixture>
         Assert.True(next.ExitCode == 0, next.Stdout + next.Stderr);
     }
 }
+
+/// <summary>Ctrl+C on the README's headless command: the whole process group gets SIGINT, the X server too.</summary>
+public sealed class HeadlessInterruptTests
+{
+    [Fact]
+    public void Ctrl_c_on_xvfb_run_dotnet_run_keeps_the_sessions_dollars()
+    {
+        WindowTools.EnsureInstalled();
+        var folder = GameProcess.NewFolder();
+        try
+        {
+            var data = Path.Combine(folder, "data");
+            var script = Path.Combine(folder, "script.txt");
+            File.WriteAllText(script, SaveFile.TapsThenWait(folder, 7));
+            // bin/Release/net10.0/Tapolis.Desktop.dll, four folders down from the project
+            var project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(GameProcess.DesktopDll)!, "..", "..", ".."));
+            var start = new System.Diagnostics.ProcessStartInfo("setsid")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // setsid puts the command in a process group of its own, as a terminal does for a foreground job.
+            foreach (var a in new[]
+                     {
+                         "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", "run", "--no-build", "-c", "Release",
+                         "--project", project, "--", "--data-dir", data, "--window", "320x180", "--script", script,
+                     })
+                start.ArgumentList.Add(a);
+            start.Environment["ALSOFT_DRIVERS"] = "null";
+            start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
+            using var run = System.Diagnostics.Process.Start(start)!;
+            var output = new System.Text.StringBuilder();
+            run.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            run.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            run.BeginOutputReadLine();
+            run.BeginErrorReadLine();
+            string Output() { lock (output) return output.ToString(); }
+
+            for (var i = 0; i < 1200 && !Output().Contains("screenshot saved", StringComparison.Ordinal); i++) Thread.Sleep(100);
+            Assert.Contains("screenshot saved", Output());
+            Assert.Null(SaveFile.Coins(data));
+
+            Tool.Run("kill", "-INT", "--", "-" + run.Id);
+            if (!run.WaitForExit(90_000))
+            {
+                Tool.Run("kill", "-KILL", "--", "-" + run.Id);
+                Assert.Fail("the command did not end after Ctrl+C\n" + Output());
+            }
+            run.WaitForExit();
+            Assert.True(SaveFile.Coins(data) == "7", "the session's dollars are not in the save\n" + Output());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -32,6 +32,8 @@ public sealed class CommandLineTests
     [InlineData("unknown culture ' '", "--culture", " ")]
     [InlineData("option --help takes no value", "--help=yes")]
     [InlineData("cannot be used together", "--list-backups", "--restore-backup", "x")]
+    [InlineData("only one of", "--export-save", "a.json", "--import-save", "b.json")]
+    [InlineData("only one of", "--import-save", "b.json", "--list-backups")]
     [InlineData("bad address 'http://play.example.org' for --server: plain http", "--server", "http://play.example.org")]
     public void Bad_options_are_refused_with_a_message(string expected, params string[] args)
     {

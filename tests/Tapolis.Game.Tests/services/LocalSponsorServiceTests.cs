@@ -81,12 +81,12 @@ public class LocalSponsorServiceTests
     }
 
     [Fact]
-    public void Without_fill_nothing_ever_loads()
+    public void Without_fill_nothing_ever_loads_and_the_request_is_closed()
     {
         var service = NewService(new GameSettings { SponsorFill = "never" });
         service.Load(service.BuildRequest(), "unit");
         RunFor(60);
-        Assert.Empty(_notices);
+        Assert.Equal(["closed"], _notices);
         Assert.False(service.IsLoaded());
         service.Show();
         Assert.Null(service.ActiveBreak);

@@ -1,4 +1,5 @@
 using Tapolis.Game.Platform;
+using Tapolis.Game.Services;
 
 namespace Tapolis.Game.Tests.Services;
 
@@ -32,6 +33,11 @@ public class RewardedVideoTests
         Assert.True(g.Click.ButtonAds.Shown);
         Assert.True(g.BtnReward.Interactable);
         Assert.Equal(IdleText, g.Text("BtnReward"));
+
+        // The next frame tells when the next bonus comes, once the hour's two are used.
+        g.Game.Tick();
+        Assert.Equal(videos < 2, g.BtnReward.Interactable);
+        Assert.Equal(videos < 2 ? IdleText : "Next bonus in 60 min", g.Text("BtnReward"));
     }
 
     [Fact]
@@ -79,19 +85,21 @@ public class RewardedVideoTests
         Assert.Null(g.Sponsor.ActiveBreak);
     }
 
+    // A break that cannot come is answered like one closed at once, so the button never waits on nothing.
     [Fact]
-    public void Without_fill_the_button_stays_loading_and_ignores_presses()
+    public void Without_fill_the_button_loads_for_a_second_and_comes_back_idle()
     {
         using var g = GameWith(1000, new GameSettings { SponsorFill = "never" });
         Assert.True(g.Press("BtnReward"));
-        g.Run(30);
-
         Assert.Equal("Loading...", g.Text("BtnReward"));
-        Assert.False(g.BtnReward.Interactable);
-        Assert.False(g.Press("BtnReward"));
+        g.Run(LocalSponsorService.LoadSeconds);
+
+        Assert.Equal(IdleText, g.Text("BtnReward"));
+        Assert.True(g.BtnReward.Interactable);
         Assert.Null(g.Sponsor.ActiveBreak);
         Assert.False(g.Click.ButtonAds.Shown);
         Assert.Equal(1000, g.Click.coins);
+        Assert.Contains("Sponsor service: no sponsor break available", g.LogLines);
     }
 
     [Fact]

@@ -12,15 +12,16 @@ public sealed class ServicesGame : IDisposable
 {
     private readonly bool _ownsDir;
 
-    public ServicesGame(GameSettings? settings = null, string? dataDir = null, Action<IPreferenceStore>? seed = null)
+    public ServicesGame(GameSettings? settings = null, string? dataDir = null, Action<IPreferenceStore>? seed = null,
+        IPreferenceStore? store = null, DateTime? now = null)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? TempDir.Create();
         var s = settings ?? new GameSettings();
-        Game = new TestGame(seed, services: p =>
+        Game = new TestGame(seed, store: store, now: now, services: p =>
         {
             p.Settings = s;
-            p.Ads = Sponsor = new LocalSponsorService(p.MainLoop, s, p.Log);
+            p.Ads = Sponsor = new LocalSponsorService(p.MainLoop, s, p.Log, p.Prefs, p.WallClock);
             p.GameServices = Accounts = new LocalGameServices(DataDir, p.MainLoop, p.Log, new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0)));
         });
     }
