@@ -57,6 +57,9 @@ internal static class Program
         if (options.RestoreBackup is not null) return BackupCommands.Run(options, dataDir);
         if (options.ImportSave is not null) return SaveCommands.Run(options, dataDir, Console.In);
 
+        // The music is made while the rest starts up.
+        SoundBank.Prepare();
+
         Script? script = null;
         if (options.Script is { } scriptPath)
         {

@@ -64,8 +64,6 @@ internal sealed class DesktopAudio : IAudioOutput, IDisposable
             {
                 if (!_loops.TryGetValue(source, out var instance))
                 {
-                    // Still being made: it starts on a later frame, without holding this one up.
-                    if (!source.Clip!.Ready) continue;
                     instance = EffectFor(source.Clip!).CreateInstance();
                     instance.IsLooped = true;
                     _loops[source] = instance;

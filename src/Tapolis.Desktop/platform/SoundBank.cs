@@ -4,16 +4,19 @@ namespace Tapolis.Desktop.Platform;
 
 /// <summary>
 /// The game's sounds, made in code: a short soft click for each tap and a calm looping music track.
-/// Both are built once, on first use.
+/// Both are built once, on first use; the music, which takes a moment, on a worker while the window opens.
 /// </summary>
 internal static class SoundBank
 {
     public const int SampleRate = 44100;
 
     private static readonly Lazy<AudioClip> ClickClip = new(() => new AudioClip("click", SynthesizeClick(), SampleRate));
-    // The music takes a good part of a second to synthesise: it is made off the main thread while the
-    // window opens, and starts playing as soon as it is there.
-    private static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("music", Task.Run(SynthesizeMusic), SampleRate));
+    private static readonly Lazy<Task<float[]>> MusicWork = new(() => Task.Run(SynthesizeMusic));
+    private static readonly Lazy<AudioClip> MusicClip =
+        new(() => new AudioClip("music", new Lazy<float[]>(() => MusicWork.Value.GetAwaiter().GetResult()), SampleRate));
+
+    /// <summary>Starts making the music in the background; the first player of it waits for whatever is left.</summary>
+    public static void Prepare() => _ = MusicWork.Value;
 
     public static AudioClip Click => ClickClip.Value;
     public static AudioClip Music => MusicClip.Value;
@@ -61,7 +64,8 @@ internal static class SoundBank
                 AddNote(mix, Frequency(arpeggio[bar][k]), barStart + k * step, 1.2, 0.075, attack: 0.008, decay: 0.35, brightness: 0.3);
         }
 
-        var peak = mix.Max(Math.Abs);
+        var peak = 0.0;
+        foreach (var v in mix) peak = Math.Max(peak, Math.Abs(v));
         var gain = peak > 0 ? 0.4 / peak : 0;
         var samples = new float[length];
         for (var i = 0; i < length; i++) samples[i] = (float)(mix[i] * gain);
@@ -88,7 +92,10 @@ internal static class SoundBank
             var envelope = Math.Min(1.0, t / attack) * decayed * Math.Min(1.0, (count - i) / (SampleRate * 0.05));
             // sin 2x = 2 sin x cos x, sin 3x = 3 sin x - 4 sin^3 x
             var tone = sin + brightness * 2 * sin * cos + brightness * 0.3 * (3 * sin - 4 * sin * sin * sin);
-            mix[(first + i) % mix.Length] += level * envelope * tone;
+            // A note that runs past the end wraps round to the start (it is shorter than the track).
+            var at = first + i;
+            if (at >= mix.Length) at -= mix.Length;
+            mix[at] += level * envelope * tone;
             (cos, sin) = (cos * stepCos - sin * stepSin, sin * stepCos + cos * stepSin);
             decayed *= fall;
         }

@@ -3,32 +3,23 @@ namespace Tapolis.Game.Platform;
 /// <summary>A sound: mono 32-bit float samples at a sample rate.</summary>
 public sealed class AudioClip
 {
-    private float[]? _samples;
-    private readonly Task<float[]>? _pending;
+    private readonly Lazy<float[]> _samples;
 
     public AudioClip(string name, float[] samples, int sampleRate)
+        : this(name, new Lazy<float[]>(samples), sampleRate)
+    {
+    }
+
+    /// <summary>A clip whose samples are still being made; the first reader of <see cref="Samples"/> waits for them.</summary>
+    public AudioClip(string name, Lazy<float[]> samples, int sampleRate)
     {
         Name = name;
         _samples = samples;
         SampleRate = sampleRate;
     }
 
-    /// <summary>A clip whose samples are still being made elsewhere (the music, synthesised while the window opens).</summary>
-    public AudioClip(string name, Task<float[]> samples, int sampleRate)
-    {
-        Name = name;
-        _pending = samples;
-        SampleRate = sampleRate;
-    }
-
     public string Name { get; }
-
-    /// <summary>The samples; for a clip still being made, this waits for them.</summary>
-    public float[] Samples => _samples ??= _pending!.GetAwaiter().GetResult();
-
-    /// <summary>Whether the samples are there, so that reading them does not wait.</summary>
-    public bool Ready => _samples is not null || _pending!.IsCompleted;
-
+    public float[] Samples => _samples.Value;
     public int SampleRate { get; }
     public double LengthSeconds => SampleRate == 0 ? 0 : (double)Samples.Length / SampleRate;
 }

@@ -7,7 +7,11 @@ using Tapolis.Game.Platform;
 namespace Tapolis.Game.Services.Online;
 
 /// <summary>The device's sign-in with one server. The token is a secret: it lives only in this file and in memory.</summary>
-public sealed record OnlineAccount(string Server, string PlayerId, string DeviceToken, string Name);
+public sealed record OnlineAccount(string Server, string PlayerId, string DeviceToken, string Name)
+{
+    /// <summary>The player signed out here: the next start stays signed out until Sign in is pressed.</summary>
+    public bool SignedOut { get; init; }
+}
 
 /// <summary>What the client must remember across restarts besides the sign-in.</summary>
 public sealed class OnlineState

@@ -151,12 +151,22 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             _loop.Post(() => completion(true));
             return;
         }
+        var stored = _files.ReadAccount(_setup.Server);
         if (silent)
         {
             // The stored token signs in at once, server or no server; a revoked one is found out later.
-            var account = _files.ReadAccount(_setup.Server);
+            var account = stored is { SignedOut: false } ? stored : null;
             if (account is not null) SignedIn(account, fresh: false);
             _loop.Post(() => completion(account is not null));
+            return;
+        }
+        if (stored is not null)
+        {
+            // Signed out earlier on this computer: Sign in takes the same player back.
+            var again = stored with { SignedOut = false };
+            _files.WriteAccount(again);
+            SignedIn(again, fresh: false);
+            _loop.Post(() => completion(true));
             return;
         }
         PendingSignIn?.Cancel();
@@ -265,13 +275,28 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             Touch();
         });
 
+    /// <summary>
+    /// Signs this computer out, but keeps its token, marked signed out: the server has no password to
+    /// sign in with again, so forgetting the token of a player's only computer would lose that player
+    /// for good. The next start stays signed out; pressing Sign in takes the same player back.
+    /// </summary>
     public void SignOut()
+    {
+        if (_account is { } account) _files.WriteAccount(account with { SignedOut = true });
+        Forget(keepToken: true);
+    }
+
+    /// <summary>Drops the sign-in in memory; the token and the pending work go too unless kept.</summary>
+    private void Forget(bool keepToken)
     {
         _account = null;
         _api.Token = null;
-        _state = new OnlineState();
-        _files.ForgetAccount();
-        _files.ForgetState();
+        if (!keepToken)
+        {
+            _state = new OnlineState();
+            _files.ForgetAccount();
+            _files.ForgetState();
+        }
         OpenScreen = null;
         Conflict = null;
         LinkCode = null;
@@ -855,7 +880,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         if (r.Failure == CallFailure.Unauthorized && _account is not null)
         {
             _log.Line("Online: the server no longer knows this computer's sign-in; signed out");
-            SignOut();
+            Forget(keepToken: false);
             Status = OnlineStatus.Revoked;
             Revoked?.Invoke();
         }

@@ -110,7 +110,7 @@ public sealed class OnlineSwitch : IDisposable
         Changed++;
     }
 
-    /// <summary>Switches to the server typed in <see cref="Address"/>, and signs in: silently with a stored token, else with the dialog.</summary>
+    /// <summary>Switches to the server typed in <see cref="Address"/>, and signs in: with a stored token, else with the dialog.</summary>
     public bool Connect()
     {
         if (OnlineAddress.Parse(_address, out var problem) is not { } server)
@@ -126,8 +126,8 @@ public sealed class OnlineSwitch : IDisposable
         Changed++;
         var client = Client!;
         client.Activate();
-        var stored = _files.ReadAccount(server) is not null;
-        client.Authenticate(silent: stored, SignInCompletion());
+        // A token stored for this server signs in without the dialog; otherwise the dialog asks.
+        client.Authenticate(silent: false, SignInCompletion());
         return true;
     }
 

@@ -86,6 +86,33 @@ public sealed class OnlineClientTests(OnlineServer server) : IClassFixture<Onlin
         }
     }
 
+    [Fact]
+    public void Signing_out_keeps_the_player_for_this_computer_and_signing_in_again_takes_it_back()
+    {
+        var name = Names.Next("So");
+        var dir = TempDir.Create();
+        try
+        {
+            using (var c = new Computer(server.Address, dataDir: dir).Start())
+            {
+                c.CreatePlayer(name);
+                c.Press("signInButton");
+                Assert.Equal(("Sign In", ""), (c.Text("signInButton"), c.Text("authStatus")));
+                Assert.False(c.Online.IsAuthenticated);
+                c.Quit();
+            }
+            using var again = new Computer(server.Address, dataDir: dir).Start();
+            again.Wait(() => again.Text("authStatus") == "Sign-in failed", "the start, still signed out");
+            again.Press("signInButton");
+            again.Wait(() => again.Text("authStatus") == "Signed in as: " + name, "the same player back");
+            Assert.Null(again.Online.PendingSignIn);
+        }
+        finally
+        {
+            TempDir.Delete(dir);
+        }
+    }
+
     [Theory]
     [InlineData("", "Enter a display name.")]
     [InlineData("\u202Eevil", DisplayName.BadCharacterMessage)]
