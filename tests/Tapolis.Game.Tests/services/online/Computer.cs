@@ -17,6 +17,7 @@ namespace Tapolis.Game.Tests.Services.Online;
 public sealed class Computer : IDisposable
 {
     private readonly bool _ownsDir;
+    private byte[]? _chosen;
 
     public Computer(Uri server, string? dataDir = null, string device = "desk", DateTime? now = null, double timeoutSeconds = 3)
     {
@@ -31,7 +32,8 @@ public sealed class Computer : IDisposable
             Snapshot = () => PrefsJson.Write(Store),
             Timeout = TimeSpan.FromSeconds(timeoutSeconds),
         }, Platform.MainLoop, Platform.Log, Clock);
-        Online.CloudSaveChosen += RestartFrom;
+        // As in the window: the choice only asks for the restart; the next pass carries it out.
+        Online.CloudSaveChosen += bytes => _chosen = bytes;
         // As in the game: every save that reached the disk is uploaded.
         Store.Status.Saved += _ => Online.SaveStored();
         Platform.GameServices = Online;
@@ -64,6 +66,11 @@ public sealed class Computer : IDisposable
     {
         for (var i = 0; i < maxPasses; i++)
         {
+            if (_chosen is { } bytes)
+            {
+                _chosen = null;
+                RestartFrom(bytes);
+            }
             if (condition()) return true;
             Loop.Advance(step);
             Loop.RunDue();
