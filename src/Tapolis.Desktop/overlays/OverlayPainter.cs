@@ -112,7 +112,7 @@ internal sealed class OverlayPainter(Painter paint, FontSystem fonts)
 
     /// <summary>The width of a text in canvas units at a canvas font size.</summary>
     public float Measure(string text, float size) =>
-        text.Length == 0 ? 0 : fonts.GetFont(FontPixels(size)).MeasureString(text).X / MathF.Max(Mapping.ScaleX, 1e-6f);
+        text.Length == 0 ? 0 : fonts.GetFont(FontPixels(size)).MeasureString(ArabicText.Visual(text)).X / MathF.Max(Mapping.ScaleX, 1e-6f);
 
     /// <summary>
     /// One line of text, vertically centred in the box and aligned across it; a text too wide for the box is
@@ -121,6 +121,7 @@ internal sealed class OverlayPainter(Painter paint, FontSystem fonts)
     public void Text(string text, Box box, float size, XnaColor color, Align align = Align.Left, bool heavy = false)
     {
         if (text.Length == 0) return;
+        text = ArabicText.Visual(text);
         var font = fonts.GetFont(FontPixels(size));
         var r = ToWindow(box);
         var measured = font.MeasureString(text);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using FontStashSharp;
 
 namespace Tapolis.Desktop.Render;
@@ -27,9 +28,48 @@ internal static class BundledFonts
 
     private static IReadOnlyList<byte[]> Load()
     {
-        var faces = new List<byte[]> { Read(MainFile) };
-        foreach (var file in FallbackFiles) faces.Add(Read(file));
+        var main = Read(MainFile);
+        var faces = new List<byte[]> { main };
+        foreach (var file in FallbackFiles) faces.Add(WithLineOf(main, Read(file)));
         return faces;
+    }
+
+    /// <summary>
+    /// A font system sizes each face by its own line height (ascent to descent). The Arabic face keeps a
+    /// tall one for its stacked marks, which drew its letters at little more than half the size of the
+    /// main face's; giving each fallback the main face's line, in its own units, draws all at one size
+    /// on one baseline. Only the copy in memory changes.
+    /// </summary>
+    internal static byte[] WithLineOf(byte[] main, byte[] face)
+    {
+        if (Table(main, "head") is not { } mainHead || Table(main, "hhea") is not { } mainLine
+            || Table(face, "head") is not { } head || Table(face, "hhea") is not { } line) return face;
+        var mainUnits = BinaryPrimitives.ReadUInt16BigEndian(main.AsSpan(mainHead + 18));
+        var units = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(head + 18));
+        if (mainUnits == 0 || units == 0) return face;
+        var ascent = BinaryPrimitives.ReadInt16BigEndian(main.AsSpan(mainLine + 4));
+        var descent = BinaryPrimitives.ReadInt16BigEndian(main.AsSpan(mainLine + 6));
+        var copy = (byte[])face.Clone();
+        BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(line + 4), (short)Math.Round(ascent * (double)units / mainUnits));
+        BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(line + 6), (short)Math.Round(descent * (double)units / mainUnits));
+        return copy;
+    }
+
+    /// <summary>Where a table of a TrueType face begins, or null when it has none.</summary>
+    private static int? Table(byte[] face, string tag)
+    {
+        if (face.Length < 12) return null;
+        var count = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        for (var i = 0; i < count && 12 + 16 * i + 16 <= face.Length; i++)
+        {
+            var entry = 12 + 16 * i;
+            if (face[entry] == tag[0] && face[entry + 1] == tag[1] && face[entry + 2] == tag[2] && face[entry + 3] == tag[3])
+            {
+                var at = (int)BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(entry + 8));
+                return at + 54 <= face.Length ? at : null;
+            }
+        }
+        return null;
     }
 
     private static byte[] Read(string file)

@@ -34,6 +34,8 @@ internal sealed class ContrastReport(string path)
                 json.WriteNumber("Ratio", Math.Round(ratio.Value, 2));
                 json.WriteString("Fg", Hex(Blend(t.Color, bg)));
                 json.WriteString("Bg", Hex(bg));
+                // The size the text was drawn at, in window pixels: readable from a small window up.
+                json.WriteNumber("Size", Math.Round(t.Size, 1));
                 json.WriteEndObject();
             }
             file.WriteByte((byte)'\n');

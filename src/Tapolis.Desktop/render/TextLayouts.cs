@@ -11,6 +11,7 @@ internal sealed class TextLayout
         Font = font;
         PixelSize = pixelSize;
         Lines = text.Split('\n');
+        for (var i = 0; i < Lines.Length; i++) Lines[i] = ArabicText.Visual(Lines[i]);
         Widths = new float[Lines.Length];
         LineHeight = font.LineHeight;
         var width = 0f;

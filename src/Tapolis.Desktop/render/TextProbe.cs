@@ -13,7 +13,7 @@ namespace Tapolis.Desktop.Render;
 internal static class TextProbe
 {
     /// <summary>One text fill as drawn: back-buffer pixels, and the colour as the batch was given it (premultiplied).</summary>
-    public readonly record struct Drawn(string Text, string Source, Color Color, Rectangle Bounds);
+    public readonly record struct Drawn(string Text, string Source, Color Color, Rectangle Bounds, float Size);
 
     private static List<Drawn>? _recording;
 
@@ -44,7 +44,7 @@ internal static class TextProbe
         {
             var b = font.TextBounds(text, at);
             var box = new Rectangle((int)MathF.Floor(b.X), (int)MathF.Floor(b.Y), (int)MathF.Ceiling(b.X2 - b.X), (int)MathF.Ceiling(b.Y2 - b.Y));
-            if (box.Width > 0 && box.Height > 0 && color.A > 0) list.Add(new Drawn(text, source, color, box));
+            if (box.Width > 0 && box.Height > 0 && color.A > 0) list.Add(new Drawn(text, source, color, box, font.FontSize));
         }
         if (!LeaveOutText) batch.DrawString(font, text, at, color);
     }

@@ -112,20 +112,23 @@ public sealed class ContrastTests(XvfbFixture x)
         screenshot sponsor-break.png
         """;
 
-    private sealed record Line(string Shot, string Source, string Text, double Ratio, string Fg, string Bg);
+    private sealed record Line(string Shot, string Source, string Text, double Ratio, string Fg, string Bg, double Size);
 
-    private GameProcess Play(string script, string prefs, string? leaderboard = null)
+    /// <summary>The smallest text, in window pixels, that still reads comfortably.</summary>
+    private const double SmallestReadable = 12;
+
+    private GameProcess Play(string script, string prefs, string? leaderboard = null, string window = "1920x1080")
     {
         var folder = GameProcess.NewFolder();
         Directory.CreateDirectory(Path.Combine(folder, "data"));
         if (prefs.Length > 0) File.WriteAllText(Path.Combine(folder, "data", "prefs.json"), prefs);
         if (leaderboard is not null) File.WriteAllText(Path.Combine(folder, "data", "leaderboard.json"), leaderboard);
-        return GameProcess.Start(x.Display, ["--window", "1920x1080", "--culture", "en-US", "--contrast-report", Path.Combine(folder, "contrast.jsonl")],
+        return GameProcess.Start(x.Display, ["--window", window, "--culture", "en-US", "--contrast-report", Path.Combine(folder, "contrast.jsonl")],
             script, folder: folder);
     }
 
     [Fact]
-    public void Every_text_on_every_screen_reaches_four_and_a_half_to_one()
+    public void Every_text_on_every_screen_reaches_four_and_a_half_to_one_and_is_large_enough_at_1280x720()
     {
         var plays = new[]
         {
@@ -134,7 +137,11 @@ public sealed class ContrastTests(XvfbFixture x)
             Play(Returning, """{"coins": {"string": "5000"}, "AfkMoneyP": {"string": "2"}, "Last_Login": {"string": "12/20/2026 09:00:00"}}"""),
             Play(Services, """{"coins": {"string": "16000"}}""",
                 """{"Boards": {"tapolis.local.dollars": {"Mia": 1250000, "Theo": 380400, "Noor": 96000}}}"""),
+            // The smallest window a player is expected to use.
+            Play(FirstVisit, "", window: "1280x720"),
+            Play(Rich, """{"coins": {"string": "1500000000000000000"}}""", window: "1280x720"),
         };
+        var small = new List<Line>();
         var lines = new List<Line>();
         try
         {
@@ -143,7 +150,9 @@ public sealed class ContrastTests(XvfbFixture x)
                 game.WaitForExit();
                 Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
                 var report = Path.Combine(game.Folder, "contrast.jsonl");
-                lines.AddRange(File.ReadAllLines(report).Select(l => JsonSerializer.Deserialize<Line>(l)!));
+                var read = File.ReadAllLines(report).Select(l => JsonSerializer.Deserialize<Line>(l)!).ToList();
+                lines.AddRange(read);
+                if (game == plays[^1] || game == plays[^2]) small.AddRange(read);
             }
         }
         finally
@@ -160,5 +169,10 @@ public sealed class ContrastTests(XvfbFixture x)
         var faint = lines.Where(l => l.Ratio < 4.5).OrderBy(l => l.Ratio)
             .Select(l => $"{l.Ratio:0.00} {l.Shot} {l.Source} \"{l.Text}\" {l.Fg} on {l.Bg}").Distinct().ToList();
         Assert.True(faint.Count == 0, $"{faint.Count} texts below 4.5:1:\n" + string.Join("\n", faint.Take(60)));
+
+        // At 1280x720 every text is still drawn large enough to read.
+        Assert.NotEmpty(small);
+        var tiny = small.Where(l => l.Size < SmallestReadable).Select(l => $"{l.Size} px {l.Shot} {l.Source} \"{l.Text}\"").Distinct().ToList();
+        Assert.True(tiny.Count == 0, string.Join("\n", tiny.Take(40)));
     }
 }

@@ -86,11 +86,38 @@ public class GlyphCoverageTests
     [InlineData("Ευκλείδης")]
     [InlineData("محمد الخوارزمي")]
     [InlineData("आर्यभट")]
+    [InlineData("آرش کمانگیر")]
     [InlineData("Zoë Ångström")]
     public void Display_names_in_other_scripts_draw(string name)
     {
         Assert.Equal(name.Trim(), DisplayName.Validate(name, out _));
         Assert.Empty(Missing(name));
+        // And in the joined forms they are drawn in.
+        Assert.Empty(Missing(ArabicText.Visual(name)));
+    }
+
+    // A font system sizes each face by its line: the fallbacks must share the main face's, or their
+    // letters come out at another size than the text around them.
+    [Fact]
+    public void The_fallback_faces_are_drawn_at_the_size_of_the_main_face()
+    {
+        static double Line(byte[] face)
+        {
+            var d = face.AsSpan();
+            int At(string tag)
+            {
+                var d = face.AsSpan();
+                var tables = BinaryPrimitives.ReadUInt16BigEndian(d[4..]);
+                for (var i = 0; i < tables; i++)
+                    if (Encoding.ASCII.GetString(d.Slice(12 + 16 * i, 4)) == tag) return (int)BinaryPrimitives.ReadUInt32BigEndian(d[(12 + 16 * i + 8)..]);
+                throw new InvalidOperationException(tag);
+            }
+            var units = BinaryPrimitives.ReadUInt16BigEndian(d[(At("head") + 18)..]);
+            var hhea = At("hhea");
+            return (BinaryPrimitives.ReadInt16BigEndian(d[(hhea + 4)..]) - BinaryPrimitives.ReadInt16BigEndian(d[(hhea + 6)..])) / (double)units;
+        }
+        var main = Line(BundledFonts.Faces[0]);
+        Assert.All(BundledFonts.Faces.Skip(1), f => Assert.InRange(Line(f), main * 0.99, main * 1.01));
     }
 
     [Fact]
