@@ -18,10 +18,11 @@ token_count=${TOKEN_COUNT:-200000}
 duration=${DURATION:-10s}
 threads=${THREADS:-4}
 connections=${CONNECTIONS:-64}
-pg_port=${PG_PORT:-47433}
-port_a=${PORT_A:-47381}
-port_b=${PORT_B:-47382}
-port_proxy=${PORT_PROXY:-47380}
+# fixed ports below the ephemeral range, so that no outgoing connection or port-0 listener takes them
+pg_port=${PG_PORT:-18433}
+port_a=${PORT_A:-18381}
+port_b=${PORT_B:-18382}
+port_proxy=${PORT_PROXY:-18380}
 # RESEED=0 reuses the databases of the last run (the seeding takes about a minute each)
 reseed=${RESEED:-1}
 
@@ -91,9 +92,15 @@ to_ms() { # wrk's latency text (e.g. 812.00us, 1.23ms, 1.01s) in milliseconds
 }
 
 run_wrk() { # label, base url, script
-    local label=$1 url=$2 script=$3 out="$work/results/$1.txt"
-    TOKENS="$work/tokens.txt" THREADS=$threads BENCH_LUA="$here" SAVE_BODY="$work/save-body.json" \
-        wrk -t"$threads" -c"$connections" -d"$duration" --latency -s "$here/$script" "$url" > "$out"
+    local label=$1 url=$2 script=$3
+    local out="$work/results/$(echo "$1" | tr -c "A-Za-z0-9\n" "-").txt"
+    if [ "$script" = healthz ]; then
+        # the yardstick: the same HTTP stack and machine, with no database behind the answer
+        wrk -t"$threads" -c"$connections" -d"$duration" --latency "$url/healthz" > "$out"
+    else
+        TOKENS="$work/tokens.txt" THREADS=$threads BENCH_LUA="$here" SAVE_BODY="$work/save-body.json" \
+            wrk -t"$threads" -c"$connections" -d"$duration" --latency -s "$here/$script" "$url" > "$out"
+    fi
     local rps p50 p99 bad
     rps=$(awk '/^Requests\/sec:/ { printf "%.0f", $2 }' "$out")
     p50=$(to_ms "$(awk '$1 == "50%" { print $2 }' "$out")")
@@ -119,6 +126,7 @@ bench_database() { # name, args for the server and the seed tool...
         dotnet "$seed_dll" "$@" --players "$players" --tokens "$token_count" --out "$work"
     fi
     start_server "$port_a" "$@"
+    run_wrk "$name, 1 instance, /healthz (no database)" "http://127.0.0.1:$port_a" healthz
     run_set "$name, 1 instance," "http://127.0.0.1:$port_a" "$@"
     stop_servers
     start_server "$port_a" "$@" "${cache[@]}"
@@ -140,6 +148,8 @@ bench_database() { # name, args for the server and the seed tool...
     echo
     echo "## $(date -u '+%Y-%m-%d %H:%M UTC'): $players players, wrk -t$threads -c$connections -d$duration, $(nproc) cores"
     echo
+    echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
+    echo
     echo "| run | requests/s | p50 ms | p99 ms | non-2xx |"
     echo "|---|---|---|---|---|"
 } | tee -a "$results"
@@ -153,4 +163,5 @@ if [ "$which" = postgres ] || [ "$which" = all ]; then
     bench_database PostgreSQL --database "Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
     stop_postgres
 fi
+echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)" | tee -a "$results"
 echo "results: $results"

@@ -130,9 +130,13 @@ public sealed class TapolisServer : IAsyncDisposable
                 if (!bad)
                     ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tapolis.Server.Errors")
                         .LogError(error, "Request failed: {Method} {Path}", ctx.Request.Method, ctx.Request.Path);
-                var result = bad
-                    ? Http.Problem(((BadHttpRequestException)error!).StatusCode, "bad-request", "The request could not be read.")
-                    : Http.Problem(500, "server-error", "Something went wrong on the server.");
+                var status = bad ? ((BadHttpRequestException)error!).StatusCode : 500;
+                var result = status switch
+                {
+                    413 => Http.Problem(413, "body-too-large", "The request body is too large."),
+                    500 => Http.Problem(500, "server-error", "Something went wrong on the server."),
+                    _ => Http.Problem(status, "bad-request", "The request could not be read."),
+                };
                 await result.ExecuteAsync(ctx);
             },
         });

@@ -66,6 +66,37 @@ internal sealed class Saves(Db db, ServerSettings settings)
     {
         var (dollars, stage, levels) = Summarize(parsed);
         var now = Clock.NowMicros();
+        if (db.IsPostgres)
+        {
+            // On PostgreSQL the whole upload is one statement, committed on its own: one round trip.
+            var args = new { player = caller.PlayerRow, expected, now, device = caller.DeviceName, dollars, stage, levels,
+                body, kept = settings.SaveVersionsKept };
+            var version = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<long?>(
+                $"""
+                WITH up AS ({(expected is null
+                    ? """
+                      INSERT INTO saves (player_id, version, saved_at, device_name, dollars, city_stage, total_levels)
+                      VALUES (@player, 1, @now, @device, @dollars, @stage, @levels)
+                      ON CONFLICT (player_id) DO NOTHING RETURNING version
+                      """
+                    : """
+                      UPDATE saves SET version = version + 1, saved_at = @now, device_name = @device,
+                          dollars = @dollars, city_stage = @stage, total_levels = @levels
+                      WHERE player_id = @player AND version = @expected RETURNING version
+                      """)}),
+                kept AS (
+                    INSERT INTO save_versions (player_id, version, body, saved_at, device_name)
+                    SELECT @player, version, @body, @now, @device FROM up),
+                dropped AS (
+                    DELETE FROM save_versions WHERE player_id = @player AND version <= (SELECT version FROM up) - @kept)
+                SELECT version FROM up
+                """, args), ct);
+            if (version is not null) return (PutOutcome.Stored, version.Value, null);
+            var stored = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<SummaryRow>(
+                "SELECT version, saved_at, device_name, dollars, city_stage, total_levels FROM saves WHERE player_id = @player",
+                new { player = caller.PlayerRow }), ct);
+            return (PutOutcome.Stale, 0L, stored is null ? null : ToSummary(stored));
+        }
         return await db.WriteAsync(async (c, tx) =>
         {
             var args = new { player = caller.PlayerRow, expected, now, device = caller.DeviceName, dollars, stage, levels };
