@@ -130,7 +130,10 @@ public static class SaveTransfer
         if (!store.TryGet("coins", out var coins) || coins.Kind != PrefKind.String)
             return ImportCheck.Refused("it holds no dollars, so it is not a Tapolis save");
         if (StoreValueCheck.FirstBadKey(store) is { } bad)
-            return ImportCheck.Refused($"its value under \"{bad}\" is not a number");
+        {
+            store.TryGet(bad, out var value);
+            return ImportCheck.Refused($"its value under \"{bad}\" does not fit: {SaveFormat.Problem(bad, value, finite: true)}");
+        }
         if (store.TryGet("xyz", out var stage) && (stage.Kind != PrefKind.Int || stage.Int is < 0 or > 2))
             return ImportCheck.Refused("its city stage is not one the game knows");
 

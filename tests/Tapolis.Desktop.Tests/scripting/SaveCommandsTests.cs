@@ -72,7 +72,7 @@ public sealed class SaveCommandsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"coins\": {\"string\": \"NaN\"}}", "not a number")]
+    [InlineData("{\"coins\": {\"string\": \"NaN\"}}", "\"coins\" does not fit")]
     [InlineData("{\"coins\": {\"str", "not a Tapolis save")]
     [InlineData("just some text", "not a Tapolis save")]
     public void A_bad_file_is_refused_before_any_question_and_changes_nothing(string content, string why)
