@@ -41,7 +41,11 @@ public class OperationsTests
     [Theory, BothDatabases]
     public async Task Stopping_lets_a_request_in_flight_finish(Backend backend)
     {
-        await using var s = await Running.StartAsync(backend);
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var s = await Running.StartAsync(backend, o => o.RequestStarted = ctx =>
+        {
+            if (ctx.Request.Method == "PUT") arrived.TrySetResult();
+        });
         var ann = await s.NewPlayerAsync("Ann");
         var body = System.Text.Encoding.UTF8.GetBytes("{\"coins\": {\"string\": \"12\"}}");
         var release = new TaskCompletionSource();
@@ -49,6 +53,7 @@ public class OperationsTests
         var upload = ann.SendAsync(HttpMethod.Put, "v1/save", new HeldBody(body[..10], body[10..], release, started),
             m => m.Headers.TryAddWithoutValidation("If-None-Match", "*"));
         await started.Task;
+        await arrived.Task;
         // the request is in the server's hands; now the server is told to stop
         var stopping = s.StopServerAsync();
         // once the server has stopped listening, new connections are refused while this one lives on
