@@ -69,6 +69,10 @@ internal sealed class OverlayPainter(Painter paint, FontSystem fonts)
         if (r.IsEmpty) return;
         var px = MathF.Min(radius * Mapping.ScaleY, MathF.Min(r.Width, r.Height) / 2f);
         paint.RoundedRect(ToRect(r), px < 2 ? 0 : px, color);
+        // A scrim over the whole window puts everything before it under a dialog; an opaque card hides
+        // what it is laid over. Neither is a text the player is asked to read.
+        if (r.Width >= Mapping.BackBufferWidth && r.Height >= Mapping.BackBufferHeight) TextProbe.Scrim();
+        else if (color.A == 255) TextProbe.Cover(ToRect(r));
     }
 
     /// <summary>A rounded frame: the outer shape in the edge colour, the inner one in the face colour.</summary>

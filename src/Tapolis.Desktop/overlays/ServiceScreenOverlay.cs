@@ -68,7 +68,6 @@ internal sealed class ServiceScreenOverlay : ModalPanel
     public override void Draw(OverlayPainter p, double time)
     {
         if (Screen is not { } screen) return;
-        TextProbe.Scrim();
         p.Fill(p.Window, Color.Black * 0.55f);
         p.Fill(CardBox.Offset(0, 14), Color.Black * 0.25f, 40);
         p.Fill(CardBox, Card, 40);

@@ -107,7 +107,6 @@ internal sealed class SignInDialog : ModalPanel
     {
         if (!IsOpen) return;
         _now = time;
-        TextProbe.Scrim();
         p.Fill(p.Window, Color.Black * 0.55f);
         p.Fill(CardBox.Offset(0, 14), Color.Black * 0.25f, 36);
         p.Fill(CardBox, Card, 36);

@@ -5,7 +5,8 @@ namespace Tapolis.Desktop.Tests.Window;
 /// <summary>
 /// Every text on every screen against what is drawn behind it, measured by the real renderer: each
 /// screenshot is drawn once more without its texts, and each text's drawn colour is compared with the
-/// pixels under it. Four plays reach every screen, panel, dialog and overlay between them.
+/// pixels under it. Five plays reach every screen, panel, dialog and overlay between them, and two of
+/// them play again in the smallest window.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ContrastTests(XvfbFixture x)
@@ -83,6 +84,32 @@ public sealed class ContrastTests(XvfbFixture x)
         screenshot map-grown.png
         """;
 
+    private const string OptionsPanels = """
+        wait 10
+        press NavOptions
+        wait 2
+        screenshot options-full.png
+        press ExportSaveButton
+        wait 5
+        screenshot options-export.png
+        press StatisticsButton
+        wait 3
+        screenshot statistics.png
+        press StatisticsClose
+        press KeysButton
+        wait 3
+        screenshot keys.png
+        press KeysClose
+        press ImportFileButton
+        wait 5
+        screenshot save-import.png
+        press SaveImportCancel
+        wait 2
+        press OnlineButton
+        wait 3
+        screenshot online-options.png
+        """;
+
     private const string Returning = """
         wait 10
         screenshot welcome-back.png
@@ -134,6 +161,7 @@ public sealed class ContrastTests(XvfbFixture x)
         {
             Play(FirstVisit, ""),
             Play(Rich, """{"coins": {"string": "1500000000000000000"}}"""),
+            Play(OptionsPanels, """{"coins": {"string": "1500000000000000000"}}"""),
             Play(Returning, """{"coins": {"string": "5000"}, "AfkMoneyP": {"string": "2"}, "Last_Login": {"string": "12/20/2026 09:00:00"}}"""),
             Play(Services, """{"coins": {"string": "16000"}}""",
                 """{"Boards": {"tapolis.local.dollars": {"Mia": 1250000, "Theo": 380400, "Noor": 96000}}}"""),
@@ -162,7 +190,7 @@ public sealed class ContrastTests(XvfbFixture x)
 
         // Each screenshot was measured, and with it the texts that matter most on it.
         var shots = lines.Select(l => l.Shot).ToHashSet();
-        Assert.Equal(21, shots.Count);
+        Assert.Equal(27, shots.Count);
         foreach (var source in new[] { "CoinsText", "TapHint", "CityMapHint", "ToastText", "CityHallMarks", "MediumCityOfferText", "CityBuyMissing", "btn5Text", "NavTapText", "Overlay", "timetext" })
             Assert.Contains(lines, l => l.Source == source);
 
