@@ -46,6 +46,7 @@ internal sealed class FramePacing
 
     private readonly Log _log;
     private TimeSpan? _lastTick;
+    private TimeSpan _nextFocusedTick;
     private double _carry;
     private TimeSpan _lastDraw;
     private bool _drawnOnce;
@@ -72,14 +73,18 @@ internal sealed class FramePacing
 
     public PaceRule Rule => Rules[Presence];
 
-    /// <summary>True while the loop paces itself with long waits instead of the window library's fixed step.</summary>
+    /// <summary>True while the loop sleeps a second at a time, waking early for any window event.</summary>
     public bool Throttled => Presence != WindowPresence.Focused;
 
-    /// <summary>How long the loop may wait for a window event before this frame's tick is due.</summary>
+    /// <summary>
+    /// How long the loop waits before this frame's tick is due. Focused, the ticks keep to a 60-a-second
+    /// schedule (the loop sleeps for the rest of each step rather than spin on the clock); in the
+    /// background a tick is due a whole step after the last, however early a window event woke it.
+    /// </summary>
     public TimeSpan WaitBeforeTick(TimeSpan now)
     {
-        if (!Throttled || _lastTick is not { } last) return TimeSpan.Zero;
-        var due = last + Rule.Step - now;
+        if (_lastTick is not { } last) return TimeSpan.Zero;
+        var due = (Throttled ? last + Rule.Step : _nextFocusedTick) - now;
         return due > TimeSpan.Zero ? due : TimeSpan.Zero;
     }
 
@@ -90,6 +95,8 @@ internal sealed class FramePacing
     public float TakeDelta(TimeSpan now)
     {
         _ticksInPresence++;
+        // A tick a little late keeps the schedule; one a whole step late starts it again from now.
+        _nextFocusedTick = now - _nextFocusedTick < FocusedStep ? _nextFocusedTick + FocusedStep : now + FocusedStep;
         if (_lastTick is not { } last)
         {
             // The first tick starts the game; the time spent loading before it earns nothing.
@@ -123,6 +130,7 @@ internal sealed class FramePacing
                   $"({_ticksInPresence} ticks, {_drawsInPresence} draws); now ticks every {Seconds(rule.Step)} s, {draws}");
         _presence = presence;
         _presenceSince = now;
+        _nextFocusedTick = now;
         _ticksInPresence = 0;
         _drawsInPresence = 0;
         // Whatever the window showed is stale or gone: the first frame at the new pace draws.

@@ -10,9 +10,6 @@ namespace Tapolis.Desktop.Loop;
 
 internal static class Program
 {
-    /// <summary>The layout that the window hosts; null means the game's own scene.</summary>
-    internal static ISceneFactory? SceneFactory { get; set; }
-
     public static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
@@ -87,7 +84,7 @@ internal static class Program
         var status = new SaveStatus();
         var store = StoreHosts.Open(dataDir, log, status);
         var platform = new PlatformServices(store.Store) { Log = log, SaveStatus = status };
-        var factory = SceneFactory ?? new GameSceneFactory(dataDir, options.Server);
+        var factory = new GameSceneFactory(dataDir, options.Server);
         var scene = factory.Build(platform);
         if (script is not null)
         {
@@ -102,7 +99,7 @@ internal static class Program
         }
 
         var quit = new QuitSave(store, log, stateDir);
-        return Run(options, scene, store, script, log, quit, factory as GameSceneFactory);
+        return Run(options, scene, store, script, log, quit, factory);
     }
 
     private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log, QuitSave quit,

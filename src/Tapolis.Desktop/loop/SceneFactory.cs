@@ -8,17 +8,11 @@ using Tapolis.Game.Services.Online;
 
 namespace Tapolis.Desktop.Loop;
 
-/// <summary>Builds the scene that the window hosts: every object on the 1920×1080 canvas, with its behaviours wired.</summary>
-internal interface ISceneFactory
-{
-    Scene Build(PlatformServices platform);
-}
-
 /// <summary>
-/// The game itself: the local service clients first (the scene's behaviours reach them at their start),
-/// then the designers' layout with the desktop's own click and music.
+/// The scene the window hosts, the game itself: the local service clients first (the scene's behaviours
+/// reach them at their start), then the designers' layout with the desktop's own click and music.
 /// </summary>
-internal sealed class GameSceneFactory(string dataDir, string? server = null) : ISceneFactory
+internal sealed class GameSceneFactory(string dataDir, string? server = null)
 {
     /// <summary>Which game services play, local or online; set by <see cref="Build"/>.</summary>
     public OnlineSwitch? Online { get; private set; }
@@ -48,10 +42,4 @@ internal sealed class GameSceneFactory(string dataDir, string? server = null) : 
         Online?.Attach(scene);
         return scene;
     }
-}
-
-/// <summary>A factory from a plain function, for tests and small tools.</summary>
-internal sealed class FuncSceneFactory(Func<PlatformServices, Scene> build) : ISceneFactory
-{
-    public Scene Build(PlatformServices platform) => build(platform);
 }

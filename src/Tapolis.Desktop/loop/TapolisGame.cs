@@ -18,9 +18,10 @@ namespace Tapolis.Desktop.Loop;
 /// <summary>
 /// The window and its one-thread main loop. Each iteration runs, in order: input, button and slider
 /// notices, service completions, frame ticks, delayed destroys, rendering (with the camera's
-/// before-render notice), and the store flush.
+/// before-render notice), and the store flush. Where pointer input goes is the input router's to say,
+/// what a script does the script host's, and what a frame looks like the renderer's.
 /// </summary>
-internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScriptHost, IKeyHost
+internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -34,16 +35,17 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
     private PointerInput _input;
     private AppPauseGate _pause;
     private readonly QuitSave _quit;
+    private readonly InputRouter _router;
     private readonly ScriptRunner? _script;
-    private readonly List<string> _screenshotsThisFrame = new();
-    private ServiceOverlays _overlays; // overlays: the services' dialogs and screens
+    private readonly Screenshots _screenshots;
+    // The services' dialogs and screens.
+    private ServiceOverlays _overlays;
     private readonly GameKeys _keys = new();
     private bool _fullscreen;
     private (int Width, int Height) _windowedSize;
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
     private bool _watchInstalled;
-    private MouseState _lastMouse;
     private bool _focused = true;
     private bool _minimized;
     private long _frames;
@@ -67,8 +69,12 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _quit = quit ?? new QuitSave(store, _log, Path.GetTempPath());
         _quit.QuitPause = why => _pause.Quit(why);
         _pacing = new FramePacing(_log);
-        if (script is not null) _script = new ScriptRunner(script, this);
+        _screenshots = new Screenshots(_log);
         _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
+        _router = new InputRouter(() => _scene, () => _input, Overlays, ToCanvas);
+        if (script is not null)
+            _script = new ScriptRunner(script, new ScriptHost(() => _scene, _router, () => _overlays, () => _pause, _screenshots, Quit,
+                OnlinePress, OnlineType));
         _platform.Clipboard = new SdlClipboard(_log);
 
         _graphics = new GraphicsDeviceManager(this)
@@ -81,10 +87,9 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
             HardwareModeSwitch = false,
             IsFullScreen = options.Fullscreen,
         };
-        // A steady 60 frames a second: an idle game has no use for more, and an uncapped loop would burn a core.
-        IsFixedTimeStep = true;
-        TargetElapsedTime = FramePacing.FocusedStep;
-        // The pacing sleeps in the background itself, and wakes on the first window event.
+        // The loop paces itself (see FramePacing): the window library's fixed step would spin on the clock
+        // between frames. In the background it sleeps, and wakes on the first window event.
+        IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = "Tapolis";
@@ -106,7 +111,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         if (OnOffOption.Fullscreen(prefs) != _fullscreen) prefs.SetInt(OnOffOption.FullscreenKey, _fullscreen ? 1 : 0);
         if (_fullscreen) ApplyFullscreen(true);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
-        // overlays: typing and the dialog keys. Control characters arrive as keys, not as text.
+        // Typing and the dialog keys go to the overlays. Control characters arrive as keys, not as text.
         // These arrive while the library pumps events, outside Update: they take the state lock too.
         Window.TextInput += (_, e) => { lock (_quit.StateLock) if (_quitReason is null && !OnlineText(e.Character)) _overlays.Text(e.Character); };
         Window.KeyDown += (_, e) => { lock (_quit.StateLock) OnKeyDown(e.Key); };
@@ -150,8 +155,10 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
 
     protected override void Update(GameTime gameTime)
     {
-        // Frame pacing: in the background, sleep until the tick is due or a window event comes.
-        EventWait.For(_pacing.WaitBeforeTick(_wall.Elapsed), _watchInstalled);
+        // Frame pacing: sleep until the tick is due; in the background a window event wakes the loop early.
+        var wait = _pacing.WaitBeforeTick(_wall.Elapsed);
+        if (_pacing.Throttled) EventWait.For(wait, _watchInstalled);
+        else if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         lock (_quit.StateLock) UpdateState();
         base.Update(gameTime);
     }
@@ -176,7 +183,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _keys.Dispatch(_scene, _input, this, () => _overlays.IsOpen || _onlineOverlay?.NeedsDrawing == true);
         // A screenshot asked for is taken by the next draw; when frames lag behind and several updates run
         // before it, the script waits for it, so the picture shows the moment the script meant.
-        if (_quitReason is null && _screenshotsThisFrame.Count == 0) _script?.Step(dt);
+        if (_quitReason is null && !_screenshots.Pending) _script?.Step(dt);
         _input.DispatchNotices();
         if (ExternalQuitRequest is { } signal) Quit(signal);
         if (_quitReason is not null)
@@ -213,17 +220,9 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
 
     private void DrawState()
     {
-        if (_quitReason is not null && _options.Screenshot is { } last) _screenshotsThisFrame.Add(last);
-        if (_screenshotsThisFrame.Count == 0)
-        {
-            _renderer!.Draw(_scene, _input, Overlays);
-        }
-        else
-        {
-            _renderer!.DrawAndCapture(_scene, _input, _screenshotsThisFrame, (path, problem) =>
-                _log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"), Overlays);
-            _screenshotsThisFrame.Clear();
-        }
+        if (_quitReason is not null && _options.Screenshot is { } last) _screenshots.Add(last);
+        if (_screenshots.Pending) _screenshots.Take(_renderer!, _scene, _input, Overlays);
+        else _renderer!.Draw(_scene, _input, Overlays);
 
         _pacing.Drawn(_wall.Elapsed);
         if (!_firstFrameLogged)
@@ -338,18 +337,15 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         }
         else
         {
-            PollMouse();
+            _router.Poll(Mouse.GetState(Window));
         }
     }
 
     private void Apply(RawEvent e)
     {
+        if (_router.Apply(e)) return;
         switch (e.Kind)
         {
-            case RawEventKind.PointerMoved: if (!ToOverlays(OverlayPointer.Moved, e)) _input.Moved(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerDown: if (!ToOverlays(OverlayPointer.Down, e)) _input.Down(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.PointerUp: if (!ToOverlays(OverlayPointer.Up, e)) _input.Up(ToCanvas(e.X, e.Y)); break;
-            case RawEventKind.Wheel: if (!ToOverlays(OverlayPointer.Wheel, e)) _input.Wheel(e.Y); break;
             case RawEventKind.FocusGained: OnFocus(true); break;
             case RawEventKind.FocusLost: OnFocus(false); break;
             case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
@@ -359,16 +355,6 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
             case RawEventKind.Exposed: _pacing.Invalidate(); break;
             case RawEventKind.QuitRequested: Quit("window closed"); break;
         }
-    }
-
-    private bool ToOverlays(OverlayPointer kind, RawEvent e)
-    {
-        if (Overlays.Count == 0) return false;
-        var wheel = kind == OverlayPointer.Wheel ? e.Y : 0f;
-        var at = kind == OverlayPointer.Wheel ? _scene.Platform.Pointer.Position : ToCanvas(e.X, e.Y);
-        for (var i = Overlays.Count - 1; i >= 0; i--)
-            if (Overlays[i].HandlePointer(kind, at, wheel)) return true;
-        return false;
     }
 
     private void OnFocus(bool focused)
@@ -397,14 +383,8 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _pacing.Focused = _focused;
         _pacing.Hidden = _minimized || _unmapped;
         _pacing.LowPowerEnabled = LowPowerOption.IsOn(_platform.Prefs);
-        if (_pacing.Update(now))
-        {
-            IsFixedTimeStep = !_pacing.Throttled;
-            // The library's clock only spaces the steps. Dropping what it counted in the background loses
-            // no income (the deltas come from the wall clock) and spares a burst of catch-up steps.
-            if (IsFixedTimeStep) ResetElapsedTime();
-        }
-        var must = _quitReason is not null || _screenshotsThisFrame.Count > 0;
+        _pacing.Update(now);
+        var must = _quitReason is not null || _screenshots.Pending;
         var changed = _renderer is null || _renderer.NeedsDraw(_scene, _input, Overlays.Count);
         if (_pacing.ShouldDraw(now, changed, must)) return;
         // Nothing on screen would change, or not yet at this pace: the window keeps its picture, and only
@@ -413,17 +393,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         FlushStore();
     }
 
-    private void PollMouse()
-    {
-        var m = Mouse.GetState(Window);
-        var canvas = ToCanvas(m.X, m.Y);
-        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Pointer(OverlayPointer.Moved, canvas);
-        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released) Pointer(OverlayPointer.Down, canvas);
-        if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Pointer(OverlayPointer.Up, canvas);
-        _lastMouse = m;
-    }
-
-    // overlays: the service overlays are in the list only while they have something to draw (and for the
+    // The service overlays are in the list only while they have something to draw (and for the
     // one frame that takes them off the screen), so an idle window still keeps its picture.
     private void SyncOverlays()
     {
@@ -431,19 +401,6 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         if (_overlays.NeedsDrawing && !listed) Overlays.Add(_overlays);
         else if (!_overlays.NeedsDrawing && listed) Overlays.Remove(_overlays);
         SyncOnlineOverlay(); // online: above the service overlays, so its dialogs come first
-    }
-
-    /// <summary>A pointer event at a canvas point (polled or scripted): the overlays see it first, as in Apply.</summary>
-    private void Pointer(OverlayPointer kind, Vector2 canvas)
-    {
-        for (var i = Overlays.Count - 1; i >= 0; i--)
-            if (Overlays[i].HandlePointer(kind, canvas, 0f)) return;
-        switch (kind)
-        {
-            case OverlayPointer.Moved: _input.Moved(canvas); break;
-            case OverlayPointer.Down: _input.Down(canvas); break;
-            case OverlayPointer.Up: _input.Up(canvas); break;
-        }
     }
 
     /// <summary>Window coordinates to canvas units, through the back buffer (which may be denser on a high-DPI screen).</summary>
@@ -512,37 +469,5 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IScrip
         _graphics.IsFullScreen = on;
         _graphics.ApplyChanges();
         _log.Line($"fullscreen {(on ? "on" : "off")}: {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}");
-    }
-
-    // The script's commands, each in the input phase of the frame it belongs to.
-
-    void IScriptHost.Press(string name)
-    {
-        if (OnlinePress(name)) return; // online
-        if (_overlays.Press(name)) return; // overlays
-        if (_scene.Find(name)?.Get<Button>() is { } button) _input.PressButton(button);
-        else _log.Line($"script: no button named '{name}' now; press ignored");
-    }
-
-    void IScriptHost.Click(float canvasX, float canvasY)
-    {
-        var p = new Vector2(canvasX, canvasY);
-        Pointer(OverlayPointer.Moved, p);
-        Pointer(OverlayPointer.Down, p);
-        Pointer(OverlayPointer.Up, p);
-    }
-
-    void IScriptHost.SetSlider(string name, float value)
-    {
-        if (_scene.Find(name)?.Get<Slider>() is { } slider) _input.SetSlider(slider, value);
-        else _log.Line($"script: no slider named '{name}' now; ignored");
-    }
-
-    void IScriptHost.Pause() => _pause.Set(true, "script");
-    void IScriptHost.Resume() => _pause.Set(false, "script");
-    void IScriptHost.Screenshot(string path) => _screenshotsThisFrame.Add(path);
-    void IScriptHost.Type(string text)
-    {
-        if (!OnlineType(text)) _overlays.Type(text); // overlays
     }
 }

@@ -16,12 +16,3 @@ internal interface IStoreHost
     /// <summary>The quit's flush: tried at once even while saves fail; true when the file is up to date.</summary>
     bool FlushNow();
 }
-
-/// <summary>A store that lives in memory only, for tools and tests that must not touch a save.</summary>
-internal sealed class MemoryStoreHost : IStoreHost
-{
-    public PreferenceStore Memory { get; } = new();
-    public IPreferenceStore Store => Memory;
-    public void FlushIfChanged() { }
-    public bool FlushNow() => true;
-}

@@ -107,3 +107,21 @@ internal sealed partial class SceneRenderer
         }
     }
 }
+
+/// <summary>The screenshots asked for, each taken by the next frame drawn.</summary>
+internal sealed class Screenshots(Log log)
+{
+    private readonly List<string> _paths = new();
+
+    public bool Pending => _paths.Count > 0;
+
+    public void Add(string path) => _paths.Add(path);
+
+    /// <summary>Draws the frame into every path asked for, and says in the log where each went.</summary>
+    public void Take(SceneRenderer renderer, Scene scene, PointerInput input, IReadOnlyList<IOverlay> overlays)
+    {
+        renderer.DrawAndCapture(scene, input, _paths, (path, problem) =>
+            log.Line(problem is null ? $"screenshot saved: {path}" : $"screenshot: cannot write {path} ({problem.Message})"), overlays);
+        _paths.Clear();
+    }
+}

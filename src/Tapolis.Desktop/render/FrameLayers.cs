@@ -25,9 +25,6 @@ internal sealed class FrameLayers
     /// <summary>Which layer item i is drawn in (clips are in both, as they only set the scissor).</summary>
     public Layer LayerOf(int i) => _layer[i];
 
-    /// <summary>How many times the still layer was drawn; it should follow the changes, not the frames.</summary>
-    public int StillRebuilds { get; private set; }
-
     /// <summary>
     /// Sorts the items into the two layers and tells whether the still layer must be drawn again.
     /// <paramref name="margin"/>: how far in pixels a drawing may reach past its rect (shadows, lifts, outlines).
@@ -51,14 +48,14 @@ internal sealed class FrameLayers
             var it = items[i];
             var layer = Layer.Still;
             if (it.Kind is ItemKind.ClipBegin or ItemKind.ClipEnd) layer = Layer.Both;
-            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(it.Rect))
+            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(Reach(it, margin)))
                 layer = Layer.Live;
             else if (it.Kind == ItemKind.Coin)
                 // At rest the coin's body holds still; only its shine sweeps over it. Pressed or bouncing, all of it moves.
                 layer = looks[i] == PointerLook.Pressed || it.Value != 1f ? Layer.Live : Layer.Split;
             _layer.Add(layer);
             if (layer is Layer.Live or Layer.Split)
-                _liveRects.Add(RectangleF.Inflate(it.Rect, 2 * margin, 2 * margin));
+                _liveRects.Add(Reach(it, margin));
             if (layer == Layer.Live) continue;
             art |= it.Kind == ItemKind.Art;
             _key.Add((it, looks[i]));
@@ -80,11 +77,25 @@ internal sealed class FrameLayers
             if (_layer[i] == Layer.Still && items[i].Kind == ItemKind.Text && items[i].Text is { } text) _stillTexts[items[i].Obj] = text;
         // Labels no longer on screen need not stay live.
         if (_changingLabels.Count > 64) _changingLabels.Clear();
-        StillRebuilds++;
     }
 
     /// <summary>The still layer's texture was lost or remade: draw it again on the next frame.</summary>
     public void Invalidate() => _cached = false;
+
+    /// <summary>
+    /// The rect an item's drawing may cover: its own, and beyond it by its shadow, lift or outline
+    /// (<paramref name="margin"/> pixels for widgets, a few for text, a little more for the coin's shadow).
+    /// </summary>
+    internal static RectangleF Reach(in DrawItem it, float margin)
+    {
+        var by = it.Kind switch
+        {
+            ItemKind.Text => MathF.Max(4f, (it.Text?.PixelSize ?? 0) / 12f),
+            ItemKind.Coin => margin + it.Rect.Height * 0.05f,
+            _ => margin,
+        };
+        return RectangleF.Inflate(it.Rect, by, by);
+    }
 
     private bool Overlaps(RectangleF r)
     {

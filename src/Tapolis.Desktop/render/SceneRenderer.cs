@@ -36,7 +36,10 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly FrameLayers _layers = new();
     private readonly Invalidation _invalidation = new();
     private readonly List<PointerLook> _looks = new();
+    private readonly CoinCache _coins;
     private RenderTarget2D? _still;
+    private bool _inFrame;
+    private XnaColor _bars = XnaColor.Black;
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -51,6 +54,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _texts = new TextLayouts(_fonts, TextLayouts.LargestGlyphFor(page));
         _list = new SceneDrawList(_texts);
         _overlayPainter = new OverlayPainter(_paint, _fonts);
+        _coins = new CoinCache(device, _paint);
     }
 
     // The tallest a window can become here: the screen's height, or the back buffer's if that is taller.
@@ -96,22 +100,36 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // so the clear and the camera's notice come after it.
         var now = scene.Platform.Time.Time;
         var mapping = MappingFor(scene);
-        if (!mapping.Viewport.IsEmpty) UpdateStill(scene, input, mapping, now, output);
+        if (!mapping.Viewport.IsEmpty)
+        {
+            _list.Update(scene, mapping);
+            // The coin's picture is made before anything of the frame is drawn, as it needs a target of its own.
+            _coins.Prepare(_list.Items, output);
+            UpdateStill(scene, input, mapping, now, output);
+        }
 
         _device.Viewport = new Viewport(0, 0, Width, Height);
-        _device.Clear(XnaColor.Black);
+        _bars = XnaColor.Black;
+        _inFrame = true;
         scene.BeforeCameraRender(camera);
+        _inFrame = false;
         mapping = MappingFor(scene);
-        if (mapping.Viewport.IsEmpty) return;
+        if (mapping.Viewport.IsEmpty)
+        {
+            _device.Clear(_bars);
+            return;
+        }
         // The notice moved the camera or changed the scene: this frame's still layer is drawn again.
-        if (_list.IsStale(scene, mapping)) UpdateStill(scene, input, mapping, now, output, redrawOutput: true);
+        if (_list.IsStale(scene, mapping)) UpdateStill(scene, input, mapping, now, output);
 
         var viewport = ToXna(mapping.Viewport);
         var items = _list.Items;
-        // The still layer is opaque over the whole canvas: copied, not blended.
+        // The still layer is opaque over the whole canvas: copied, not blended. Only the bars beside it
+        // need their colour; clearing the whole buffer first would fill every pixel twice.
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(_still!, viewport, viewport, XnaColor.White);
+        FillBars(viewport);
         _batch.End();
 
         _device.ScissorRectangle = viewport;
@@ -130,7 +148,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _invalidation.Drawn(_list, _looks, now, open);
     }
 
-    private void UpdateStill(Scene scene, PointerInput input, CanvasMapping mapping, double now, RenderTarget2D? output, bool redrawOutput = false)
+    private void UpdateStill(Scene scene, PointerInput input, CanvasMapping mapping, double now, RenderTarget2D? output)
     {
         _list.Update(scene, mapping);
         var items = _list.Items;
@@ -151,10 +169,15 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch.End();
         _device.SetRenderTarget(output);
         _layers.StillDrawn(items);
-        if (!redrawOutput) return;
-        // Coming back wiped what the notice drew: the black outside the canvas again.
-        _device.Viewport = new Viewport(0, 0, Width, Height);
-        _device.Clear(XnaColor.Black);
+    }
+
+    // The parts of the back buffer beside the canvas, in the colour the camera cleared them to.
+    private void FillBars(XnaRect canvas)
+    {
+        if (canvas.X > 0) _paint.Rect(new RectangleF(0, 0, canvas.X, Height), _bars);
+        if (canvas.Right < Width) _paint.Rect(new RectangleF(canvas.Right, 0, Width - canvas.Right, Height), _bars);
+        if (canvas.Y > 0) _paint.Rect(new RectangleF(canvas.X, 0, canvas.Width, canvas.Y), _bars);
+        if (canvas.Bottom < Height) _paint.Rect(new RectangleF(canvas.X, canvas.Bottom, canvas.Width, Height - canvas.Bottom), _bars);
     }
 
     /// <summary>The still layer's texture, the size of the back buffer.</summary>
@@ -177,7 +200,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // The canvas is flat: there is no depth buffer to clear, whatever the camera asks.
         if (rect == new PixelRect(0, 0, Width, Height))
         {
-            _device.Clear(c);
+            // While a frame is drawn, the still picture covers the canvas: only the bars take the colour.
+            if (_inFrame) _bars = c;
+            else _device.Clear(c);
             return;
         }
         // A clear of part of the screen: filling the rectangle is the clear.
@@ -220,6 +245,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     public void Dispose()
     {
         _still?.Dispose();
+        _coins.Dispose();
         _batch.Dispose();
         _atlas.Dispose();
         _fonts.Dispose();

@@ -48,7 +48,8 @@ internal sealed partial class SceneRenderer
                 var k = pressed ? 0.94f : it.Value;
                 var c = new RectangleF(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
                 var parts = layer != Layer.Split ? CoinParts.All : still ? CoinParts.Body : CoinParts.Shine;
-                CityArt.DrawCoin(_paint, c, pressed, (float)(Invalidation.CoinTime(now) % 3600.0), parts);
+                if ((parts & CoinParts.Body) != 0) _coins.DrawBody(_batch, r, pressed, k);
+                if ((parts & CoinParts.Shine) != 0) CityArt.DrawCoin(_paint, c, pressed, (float)(Invalidation.CoinTime(now) % 3600.0), CoinParts.Shine);
                 break;
             }
             case ItemKind.Text:

@@ -15,6 +15,7 @@ internal enum ScriptVerb
     Screenshot,
     Quit,
     Type,
+    Wheel,
 }
 
 /// <summary>One line of a script. Which fields are used depends on the verb.</summary>
@@ -82,6 +83,10 @@ internal sealed class Script
                 if (words.Length != 2 || !TryFloat(words[0], out var x) || !TryFloat(words[1], out var y))
                     throw Bad("click needs two numbers, a canvas point X Y");
                 return new ScriptCommand(number, ScriptVerb.Click, X: x, Y: y);
+            case "wheel":
+                if (words.Length != 3 || !TryFloat(words[0], out var wx) || !TryFloat(words[1], out var wy) || !TryFloat(words[2], out var notches))
+                    throw Bad("wheel needs a canvas point X Y and a number of notches (up is positive)");
+                return new ScriptCommand(number, ScriptVerb.Wheel, X: wx, Y: wy, Value: notches);
             case "slider":
                 if (words.Length < 2 || !TryFloat(words[^1], out var value))
                     throw Bad("slider needs a slider name and a number");
@@ -116,7 +121,7 @@ internal sealed class Script
                 if (rest.Length != 0) throw Bad("quit takes nothing after it");
                 return new ScriptCommand(number, ScriptVerb.Quit);
             default:
-                throw Bad($"unknown command '{verb}' (commands: press, click, slider, wait, pause, resume, screenshot, type, quit)");
+                throw Bad($"unknown command '{verb}' (commands: press, click, wheel, slider, wait, pause, resume, screenshot, type, quit)");
         }
     }
 

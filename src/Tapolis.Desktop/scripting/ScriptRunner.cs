@@ -5,6 +5,7 @@ internal interface IScriptHost
 {
     void Press(string name);
     void Click(float canvasX, float canvasY);
+    void Wheel(float canvasX, float canvasY, float notches);
     void SetSlider(string name, float value);
     void Pause();
     void Resume();
@@ -74,6 +75,9 @@ internal sealed class ScriptRunner
                     break;
                 case ScriptVerb.Click:
                     _host.Click(c.X, c.Y);
+                    break;
+                case ScriptVerb.Wheel:
+                    _host.Wheel(c.X, c.Y, c.Value);
                     break;
                 case ScriptVerb.Slider:
                     _host.SetSlider(c.Name!, c.Value);

@@ -7,7 +7,8 @@ namespace Tapolis.Game.Core;
 /// large values and the threshold between them. All of them start from the fifteen-digit form of the value
 /// (<see cref="FifteenDigits"/>) instead of .NET's own formatting, which rounds the exact binary value and so
 /// turns 1.005 into "1.00" and 2.5 into "2" where players expect "1.01" and "3".
-/// The decimal separator and the signs are the current culture's; no group separator is ever written.
+/// The decimal separator and the signs are those of the format given, the current culture's by default;
+/// no group separator is ever written.
 /// Infinity is "∞" (the culture's negative sign before it when negative) and not-a-number is "NaN" in every
 /// rule, so an overflowed value still shows something readable.
 /// </summary>
@@ -25,16 +26,16 @@ public static class NumberText
     /// <summary>More decimals than the form has digits only adds zeros; the cap keeps texts bounded.</summary>
     private const int MaxDecimals = 99;
 
-    public static string F0(double value) => Fixed(value, 0);
-    public static string F1(double value) => Fixed(value, 1);
-    public static string F2(double value) => Fixed(value, 2);
+    public static string F0(double value, NumberFormatInfo? format = null) => Fixed(value, 0, format);
+    public static string F1(double value, NumberFormatInfo? format = null) => Fixed(value, 1, format);
+    public static string F2(double value, NumberFormatInfo? format = null) => Fixed(value, 2, format);
 
     /// <summary>Fixed-point text with exactly <paramref name="decimals"/> decimals (0, 1 or 2 in the game).</summary>
-    public static string Fixed(double value, int decimals)
+    public static string Fixed(double value, int decimals, NumberFormatInfo? format = null)
     {
+        format ??= NumberFormatInfo.CurrentInfo;
         if (!double.IsFinite(value))
-            return NonFinite(value);
-        var format = NumberFormatInfo.CurrentInfo;
+            return NonFinite(value, format);
         var layout = new FixedLayout(FifteenDigits.Of(value), Math.Clamp(decimals, 0, MaxDecimals));
         int length = layout.Length(format);
         Span<char> text = length <= StackLimit ? stackalloc char[length] : new char[length];
@@ -43,13 +44,13 @@ public static class NumberText
     }
 
     /// <summary>The general number text: plain or exponent form of at most 15 significant digits.</summary>
-    public static string General(double value)
+    public static string General(double value, NumberFormatInfo? format = null)
     {
+        format ??= NumberFormatInfo.CurrentInfo;
         if (!double.IsFinite(value))
-            return NonFinite(value);
+            return NonFinite(value, format);
         if (value == 0)
             return "0";
-        var format = NumberFormatInfo.CurrentInfo;
         var layout = new GeneralLayout(FifteenDigits.Of(value));
         int length = layout.Length(format);
         Span<char> text = length <= StackLimit ? stackalloc char[length] : new char[length];
@@ -61,10 +62,11 @@ public static class NumberText
     /// The compact notation: two-decimal mantissa, "e", whole exponent. The mantissa is rounded on its own,
     /// so 999500 shows as "10.00e5". Zero, which has no exponent, shows as "0.00e0".
     /// </summary>
-    public static string Compact(double value)
+    public static string Compact(double value, NumberFormatInfo? format = null)
     {
+        format ??= NumberFormatInfo.CurrentInfo;
         if (!double.IsFinite(value))
-            return NonFinite(value);
+            return NonFinite(value, format);
         double exponent = 0;
         double mantissa = 0;
         if (value != 0)
@@ -75,7 +77,6 @@ public static class NumberText
             mantissa = exponent >= -307 ? value / Math.Pow(10, exponent) : value * 1e20 / Math.Pow(10, exponent + 20);
         }
 
-        var format = NumberFormatInfo.CurrentInfo;
         var head = new FixedLayout(FifteenDigits.Of(mantissa), 2);
         var tail = new GeneralLayout(FifteenDigits.Of(exponent));
         int headLength = head.Length(format);
@@ -91,16 +92,17 @@ public static class NumberText
     /// Compact notation of <paramref name="shown"/> when <paramref name="tested"/> is above 100000 (strictly),
     /// else the fixed-point text of <paramref name="shown"/> with <paramref name="fallbackDecimals"/> decimals.
     /// </summary>
-    public static string Threshold(double tested, double shown, int fallbackDecimals) =>
-        tested > CompactThreshold ? Compact(shown) : Fixed(shown, fallbackDecimals);
+    public static string Threshold(double tested, double shown, int fallbackDecimals, NumberFormatInfo? format = null) =>
+        tested > CompactThreshold ? Compact(shown, format) : Fixed(shown, fallbackDecimals, format);
 
-    public static string Threshold(double value, int fallbackDecimals) => Threshold(value, value, fallbackDecimals);
+    public static string Threshold(double value, int fallbackDecimals, NumberFormatInfo? format = null) =>
+        Threshold(value, value, fallbackDecimals, format);
 
-    private static string NonFinite(double value)
+    private static string NonFinite(double value, NumberFormatInfo format)
     {
         if (double.IsNaN(value))
             return NaNText;
-        return value > 0 ? InfinityText : NumberFormatInfo.CurrentInfo.NegativeSign + InfinityText;
+        return value > 0 ? InfinityText : format.NegativeSign + InfinityText;
     }
 
     /// <summary>Writes <paramref name="value"/> (at least 0) into exactly the whole of <paramref name="digits"/>, zero-filled on the left.</summary>

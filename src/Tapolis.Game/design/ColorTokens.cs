@@ -26,8 +26,7 @@ public static class ColorTokens
     public const uint OnNav = White;
 
     // ---- screens ----
-    /// <summary>The tap screen's and the map's sky, also their colour where the backdrop is not drawn.</summary>
-    public const uint Sky = 0x9ED8FFFF;
+    /// <summary>The outdoor backdrop's sky, from the top of the canvas to the bottom.</summary>
     public const uint SkyTop = 0x68BAF0FF;
     public const uint SkyBottom = 0xCEEEFCFF;
     public const uint Paper = 0xF4EFE4FF;

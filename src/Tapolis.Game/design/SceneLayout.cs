@@ -56,7 +56,7 @@ public static class SceneLayout
 
     // ---- the tap screen, with the city view in the same place ----
 
-    private static LayoutNode MainScreen() => Screen("Main", Sky, shown: true, Backdrop.Outdoors,
+    private static LayoutNode MainScreen() => Screen("Main", NoColor, shown: true, Backdrop.Outdoors,
         Container("Click", 0, 0, CanvasWidth, BarTop,
             new LayoutNode("CityBuy", 60, 120, 420, 64, LayoutStyle.Panel)
             {
@@ -196,7 +196,7 @@ public static class SceneLayout
         var buildings = CityMapLayout.Placed()
             .Select(p => new LayoutNode(p.Piece.Name, p.X, p.Y, p.Piece.Width, p.Piece.Height, LayoutStyle.Building) { Shown = false })
             .ToArray();
-        return Screen("CityMap", Sky, shown: false, Backdrop.Outdoors,
+        return Screen("CityMap", NoColor, shown: false, Backdrop.Outdoors,
             new LayoutNode("CityMapBackdrop", 0, HudHeight, CityMapLayout.MapWidth, CityMapLayout.MapHeight, LayoutStyle.Scenery)
             {
                 Color = MapGround,
@@ -418,6 +418,9 @@ public static class SceneLayout
     private static string Capitalised(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
 
     // ---- building blocks ----
+
+    // An outdoor screen has no colour of its own: its sky, clouds and hills are its backdrop.
+    private const uint NoColor = 0;
 
     private static LayoutNode Screen(string name, uint color, bool shown, Backdrop backdrop, params LayoutNode[] children) =>
         new(name, 0, 0, CanvasWidth, BarTop, LayoutStyle.Screen) { Color = color, Shown = shown, Backdrop = backdrop, Children = children };

@@ -16,11 +16,7 @@ public static class StoredNumbers
     private const DateTimeStyles DateStyles = DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.AssumeLocal;
 
     /// <summary>The general number text of the value, in the invariant culture.</summary>
-    public static string Write(double value)
-    {
-        using var _ = new InvariantScope();
-        return Core.NumberText.General(value);
-    }
+    public static string Write(double value) => Core.NumberText.General(value, NumberFormatInfo.InvariantInfo);
 
     /// <summary>
     /// Reads a stored double: the invariant form first, then the current culture's form without group
@@ -110,21 +106,4 @@ public static class StoredNumbers
 
     // The away time is local minus local, as the player's wall clock sees it.
     private static DateTime Unspecified(DateTime d) => DateTime.SpecifyKind(d, DateTimeKind.Unspecified);
-
-    // The number texts follow the current culture; the save must not.
-    private readonly struct InvariantScope : IDisposable
-    {
-        private readonly CultureInfo _old;
-
-        public InvariantScope()
-        {
-            _old = CultureInfo.CurrentCulture;
-            if (!ReferenceEquals(_old, CultureInfo.InvariantCulture)) CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        }
-
-        public void Dispose()
-        {
-            if (!ReferenceEquals(_old, CultureInfo.CurrentCulture)) CultureInfo.CurrentCulture = _old;
-        }
-    }
 }

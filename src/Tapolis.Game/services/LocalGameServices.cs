@@ -41,9 +41,6 @@ public sealed class LocalGameServices : IGameServicesClient
     /// <summary>Whether this client is the platform's social service.</summary>
     public bool IsActive { get; private set; }
 
-    /// <summary>Bumped by every change the desktop may want to redraw: the dialog, its message, the screens.</summary>
-    public long Changed { get; private set; }
-
     public bool IsAuthenticated => _player is not null;
 
     public string LocalUserName => _player ?? "";
@@ -66,7 +63,6 @@ public sealed class LocalGameServices : IGameServicesClient
         // A second request replaces a dialog still open; the first one is answered as declined.
         PendingSignIn?.Cancel();
         PendingSignIn = new PendingSignIn(this, completion);
-        Changed++;
     }
 
     internal bool Submit(PendingSignIn request, string? input)
@@ -76,13 +72,11 @@ public sealed class LocalGameServices : IGameServicesClient
         if (name is null)
         {
             request.ValidationMessage = message;
-            Changed++;
             return false;
         }
         _player = name;
         Remember(name);
         PendingSignIn = null;
-        Changed++;
         Complete(request.Completion, true);
         return true;
     }
@@ -91,18 +85,13 @@ public sealed class LocalGameServices : IGameServicesClient
     {
         if (PendingSignIn != request) return;
         PendingSignIn = null;
-        Changed++;
         Complete(request.Completion, false);
     }
 
     public void SignOut()
     {
         _player = null;
-        if (OpenScreen is not null)
-        {
-            OpenScreen = null;
-            Changed++;
-        }
+        OpenScreen = null;
         Forget();
     }
 
@@ -149,7 +138,6 @@ public sealed class LocalGameServices : IGameServicesClient
                 if (board.TryGetValue(player, out var score) && (best is null || score > best))
                     best = score;
         OpenScreen = new AchievementsScreen(Milestones.For(best));
-        Changed++;
     }
 
     public void ShowLeaderboardScreen(string leaderboardId)
@@ -169,14 +157,12 @@ public sealed class LocalGameServices : IGameServicesClient
             }
         }
         OpenScreen = new LeaderboardScreen(leaderboardId, rows);
-        Changed++;
     }
 
     public void CloseScreen()
     {
         if (OpenScreen is null) return;
         OpenScreen = null;
-        Changed++;
     }
 
     private void Complete(Action<bool> completion, bool success) => _loop.Post(() => completion(success));

@@ -63,9 +63,6 @@ public sealed class LocalSponsorService : IRewardedVideoClient
     /// <summary>The break on screen, or null. The desktop draws it as an overlay while it is set.</summary>
     public SponsorBreak? ActiveBreak { get; private set; }
 
-    /// <summary>Bumped by every change the desktop may want to redraw: loads, breaks starting and ending.</summary>
-    public long Changed { get; private set; }
-
     public void Initialize(string appId) => AppId = appId;
 
     public AdRequest BuildRequest() => new();
@@ -93,19 +90,16 @@ public sealed class LocalSponsorService : IRewardedVideoClient
             _loop.PostAfter(LoadSeconds, () =>
             {
                 _loading = false;
-                Changed++;
                 Closed?.Invoke(this, EventArgs.Empty);
             });
             return;
         }
         if (_loading) return;
         _loading = true;
-        Changed++;
         _loop.PostAfter(LoadSeconds, () =>
         {
             _loading = false;
             _loaded = true;
-            Changed++;
             Loaded?.Invoke(this, EventArgs.Empty);
         });
     }
@@ -118,7 +112,6 @@ public sealed class LocalSponsorService : IRewardedVideoClient
         _loaded = false;
         var sponsorBreak = new SponsorBreak(this, _loop, _loop.Now, BreakSeconds);
         ActiveBreak = sponsorBreak;
-        Changed++;
         _loop.PostAfter(BreakSeconds, () => Finish(sponsorBreak));
     }
 
@@ -127,7 +120,6 @@ public sealed class LocalSponsorService : IRewardedVideoClient
         // A break closed early has already sent its closed notice.
         if (ActiveBreak != sponsorBreak) return;
         ActiveBreak = null;
-        Changed++;
         Remember(_loop.Now);
         Rewarded?.Invoke(this, new AdReward("dollars", 3));
         Closed?.Invoke(this, EventArgs.Empty);
@@ -166,7 +158,6 @@ public sealed class LocalSponsorService : IRewardedVideoClient
         // Once the countdown has run out the reward is earned; the pending finish will deliver it.
         if (sponsorBreak.Progress >= 1) return;
         ActiveBreak = null;
-        Changed++;
         _loop.Post(() => Closed?.Invoke(this, EventArgs.Empty));
     }
 }

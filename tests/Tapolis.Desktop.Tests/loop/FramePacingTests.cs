@@ -74,24 +74,31 @@ public sealed class FramePacingTests
     }
 
     [Fact]
-    public void In_the_background_the_loop_waits_for_the_rest_of_the_step_and_focused_it_never_waits()
+    public void The_loop_waits_for_the_rest_of_the_step_on_a_schedule_when_focused_and_from_the_last_tick_in_the_background()
     {
         var pacing = new FramePacing(new Log());
         pacing.TakeDelta(S(10));
-        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(10)));
+        Assert.Equal(Frame, pacing.WaitBeforeTick(S(10)));
+        // A tick that came a little late keeps to the schedule: the next is due sooner.
+        pacing.TakeDelta(S(10) + Frame + S(0.004));
+        Assert.Equal(Frame - S(0.004), pacing.WaitBeforeTick(S(10) + Frame + S(0.004)));
+        // One held up for longer starts the schedule again rather than rush to catch up.
+        pacing.TakeDelta(S(10.5));
+        Assert.Equal(Frame, pacing.WaitBeforeTick(S(10.5)));
 
         pacing.Focused = false;
-        pacing.Update(S(10));
-        Assert.Equal(S(1), pacing.WaitBeforeTick(S(10)));
+        pacing.Update(S(10.5));
+        Assert.Equal(S(1), pacing.WaitBeforeTick(S(10.5)));
         // Woken early by a window event: that frame ticks, and the next waits a full step from it.
-        Assert.Equal(S(0.6), pacing.WaitBeforeTick(S(10.4)));
-        pacing.TakeDelta(S(10.4));
-        Assert.Equal(S(1), pacing.WaitBeforeTick(S(10.4)));
-        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(12)));
+        Assert.Equal(S(0.6), pacing.WaitBeforeTick(S(10.9)));
+        pacing.TakeDelta(S(10.9));
+        Assert.Equal(S(1), pacing.WaitBeforeTick(S(10.9)));
+        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(12.5)));
 
+        // Back in focus the next tick is due at once, not a background step after the last.
         pacing.Focused = true;
-        pacing.Update(S(12));
-        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(12)));
+        pacing.Update(S(12.5));
+        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(12.5)));
     }
 
     [Fact]

@@ -8,12 +8,13 @@ public sealed class ScriptTests
     [Fact]
     public void Every_command_is_read_with_its_line()
     {
-        var s = Script.Parse("# warm up\nwait 3\n\npress TapButton\nclick 960.5 540\nslider MusicVolumeSlider 0.25\nwait 1.5s\npause\nresume\nscreenshot out dir/a.png\nquit\n");
+        var s = Script.Parse("# warm up\nwait 3\n\npress TapButton\nclick 960.5 540\nslider MusicVolumeSlider 0.25\nwait 1.5s\npause\nresume\nscreenshot out dir/a.png\nwheel 900 600 -2\nquit\n");
 
         Assert.Equal(
             [ScriptVerb.WaitFrames, ScriptVerb.Press, ScriptVerb.Click, ScriptVerb.Slider, ScriptVerb.WaitSeconds,
-             ScriptVerb.Pause, ScriptVerb.Resume, ScriptVerb.Screenshot, ScriptVerb.Quit],
+             ScriptVerb.Pause, ScriptVerb.Resume, ScriptVerb.Screenshot, ScriptVerb.Wheel, ScriptVerb.Quit],
             s.Commands.Select(c => c.Verb));
+        Assert.Equal((900f, 600f, -2f), (s.Commands[8].X, s.Commands[8].Y, s.Commands[8].Value));
         Assert.Equal(4, s.Commands[1].Line);
         Assert.Equal((960.5f, 540f), (s.Commands[2].X, s.Commands[2].Y));
         Assert.Equal(("MusicVolumeSlider", 0.25f), (s.Commands[3].Name, s.Commands[3].Value));
@@ -33,6 +34,7 @@ public sealed class ScriptTests
     [InlineData("wait xs", 1, "wait Ns needs a number of seconds")]
     [InlineData("# ok\n\nquit now", 3, "quit takes nothing")]
     [InlineData("screenshot", 1, "screenshot needs a file path")]
+    [InlineData("wheel 900 600", 1, "wheel needs a canvas point X Y and a number of notches")]
     public void A_bad_line_names_its_line_number(string text, int line, string why)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text, "s.txt"));
@@ -85,6 +87,7 @@ public sealed class ScriptTests
         public List<string> Calls { get; } = new();
         public void Press(string name) => Calls.Add($"{Frame} press {name}");
         public void Click(float x, float y) => Calls.Add($"{Frame} click {x} {y}");
+        public void Wheel(float x, float y, float notches) => Calls.Add($"{Frame} wheel {x} {y} {notches}");
         public void SetSlider(string name, float value) => Calls.Add($"{Frame} slider {name} {value}");
         public void Pause() => Calls.Add($"{Frame} pause");
         public void Resume() => Calls.Add($"{Frame} resume");

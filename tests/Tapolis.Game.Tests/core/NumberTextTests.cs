@@ -188,4 +188,23 @@ public class NumberTextTests
         using var scope = new CultureScope("");
         Assert.Equal(expected, NumberText.Fixed(2.5, decimals));
     }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    [InlineData("fa-IR")]
+    public void A_format_given_wins_over_the_current_culture_which_stays_as_it_was(string culture)
+    {
+        using var scope = new CultureScope(culture);
+        var invariant = NumberFormatInfo.InvariantInfo;
+        Assert.Equal("0.5", NumberText.General(0.5, invariant));
+        Assert.Equal("1.50e18", NumberText.Compact(1.5e18, invariant));
+        Assert.Equal("-2.25", NumberText.F2(-2.25, invariant));
+        Assert.Equal("-∞", NumberText.Fixed(double.NegativeInfinity, 1, invariant));
+        Assert.Equal("100001.0", NumberText.Threshold(99999, 100001, 1, invariant));
+        // The save writes through a format of its own: the player's culture is never switched under it.
+        Assert.Equal("0.5", Tapolis.Game.Persistence.StoredNumbers.Write(0.5));
+        Assert.Same(scope.Culture, CultureInfo.CurrentCulture);
+        Assert.Equal(scope.Localise("0.5"), NumberText.General(0.5));
+    }
 }

@@ -35,9 +35,7 @@ public class LocalSponsorServiceTests
         Assert.Equal(new[] { "loaded" }, _notices);
         Assert.True(service.IsLoaded());
 
-        var changed = service.Changed;
         service.Show();
-        Assert.True(service.Changed > changed);
         Assert.False(service.IsLoaded());
         var b = service.ActiveBreak!;
         RunFor(1);

@@ -1,0 +1,181 @@
+using FontStashSharp;
+using Tapolis.Desktop.Loop;
+using Tapolis.Desktop.Render;
+using Tapolis.Game.Design;
+using Tapolis.Game.Persistence;
+using Tapolis.Game.Platform;
+
+namespace Tapolis.Desktop.Tests.Render;
+
+/// <summary>
+/// The one answer to "draw this frame?", on the real scene: a frame is drawn when anything a painter reads
+/// (its draw item, its look under the pointer, the ambient clocks) changed since the picture on screen
+/// was drawn, and only then. Drawing too little leaves a stale picture; drawing too much is the cost this
+/// model exists to save.
+/// </summary>
+public sealed class InvalidationTests : IDisposable
+{
+    private static readonly CanvasMapping Mapping = new(ViewportRect.Full, 1920, 1080);
+
+    private readonly FontSystem _fonts = new();
+    private readonly Scene _scene;
+    private readonly SceneDrawList _list;
+    private readonly Invalidation _model = new();
+    private readonly List<PointerLook> _looks = new();
+    private SceneObject? _hovered;
+    private SceneObject? _held;
+    private double _now = 100.0;
+
+    public InvalidationTests()
+    {
+        BundledFonts.AddTo(_fonts);
+        _scene = GameScene.Build(new PlatformServices(new PreferenceStore()));
+        _list = new SceneDrawList(new TextLayouts(_fonts));
+        _scene.Tick(1f / 60f);
+        // The options screen has nothing that moves by itself: every redraw there has a cause.
+        Press("NavOptions");
+        Draw();
+    }
+
+    public void Dispose() => _fonts.Dispose();
+
+    private void Press(string name)
+    {
+        _scene.Find(name)!.Get<Button>()!.Press();
+        _scene.Tick(1f / 60f);
+    }
+
+    private bool NeedsDraw()
+    {
+        _list.Update(_scene, Mapping);
+        Invalidation.LooksOf(_list.Items, _hovered, _held, _looks);
+        return _model.NeedsDraw(_list, _looks, _now, overlays: false);
+    }
+
+    private void Draw()
+    {
+        NeedsDraw();
+        _model.Drawn(_list, _looks, _now, overlays: false);
+    }
+
+    /// <summary>Whether the change makes the next frame draw; the picture is then drawn, as the loop would.</summary>
+    private bool Redraws(Action change)
+    {
+        change();
+        var needs = NeedsDraw();
+        if (needs) Draw();
+        return needs;
+    }
+
+    private T Get<T>(string name) where T : Component => _scene.Find(name)!.Get<T>()!;
+
+    public static TheoryData<string> PainterInputs => new()
+    {
+        "a slider moves", "a button stops taking presses", "a label on show gets a new text", "a panel moves",
+        "a card is dimmed", "the bar's lit button changes", "a panel's colour changes", "a dialog opens",
+    };
+
+    private void Change(string what)
+    {
+        switch (what)
+        {
+            case "a slider moves": Get<Slider>("MusicVolumeSlider").Value = 0.3f; break;
+            case "a button stops taking presses": Get<Button>("CreditsButton").Interactable = false; break;
+            case "a label on show gets a new text": _now += Invalidation.TextOnlySeconds; Get<TextLabel>("authStatus").Text = "Signed in as Ann"; break;
+            case "a panel moves": Get<LayoutRect>("PowerCard").Y += 10; break;
+            case "a card is dimmed": Press("NavUpgrades"); Draw(); Get<LayoutRect>("btn1").Dimmed = !Get<LayoutRect>("btn1").Dimmed; break;
+            case "the bar's lit button changes": Get<LayoutRect>("NavTap").Active = true; break;
+            case "a panel's colour changes": Get<LayoutRect>("VolumeCard").Color = ColorTokens.Gold; break;
+            case "a dialog opens": _scene.Find("CityBuyMenu")!.Show(); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PainterInputs))]
+    public void A_change_of_what_a_painter_reads_is_drawn_at_once(string what)
+    {
+        Assert.False(NeedsDraw());
+        Assert.True(Redraws(() => Change(what)), what);
+        Assert.False(NeedsDraw());
+    }
+
+    [Fact]
+    public void Changes_that_no_painter_sees_draw_nothing()
+    {
+        // A label on a screen that is not on show, the same value set again, a scene that ticks on.
+        Assert.False(Redraws(() => Get<TextLabel>("CreditsText").Text = "Other credits"));
+        Assert.False(Redraws(() => Get<Slider>("MusicVolumeSlider").Value = Get<Slider>("MusicVolumeSlider").Value));
+        Assert.False(Redraws(() => { for (var i = 0; i < 30; i++) _scene.Tick(1f / 60f); }));
+        Assert.False(Redraws(() => _now += 5));
+        // A hidden object moving is no news either, though the scene's version moved on.
+        var version = _scene.Version;
+        Assert.False(Redraws(() => Get<LayoutRect>("CityBuyMenuCard").X += 40));
+        Assert.NotEqual(version, _scene.Version);
+    }
+
+    [Fact]
+    public void The_pointer_is_news_only_when_a_control_looks_different()
+    {
+        var credits = _scene.Find("CreditsButton");
+        var title = _scene.Find("OptionsTitle");
+        Assert.True(Redraws(() => _hovered = credits));
+        Assert.True(Redraws(() => _held = credits));
+        Assert.True(Redraws(() => _hovered = null));      // pressed, then dragged off: no longer looks pressed
+        Assert.False(Redraws(() => _hovered = title));    // still held elsewhere, over a mere label
+        Assert.True(Redraws(() => { _held = null; _hovered = credits; }));
+        Get<Button>("CreditsButton").Interactable = false;
+        Draw();
+        // A button that takes no presses shows no hover.
+        Assert.False(Redraws(() => _hovered = null));
+        Assert.False(Redraws(() => _hovered = credits));
+    }
+
+    [Fact]
+    public void New_text_alone_is_drawn_at_most_twenty_times_a_second()
+    {
+        var dollars = Get<TextLabel>("CoinsText");
+        _now += 1;
+        Assert.True(Redraws(() => dollars.Text = "101"));
+        _now += 0.02;
+        Assert.False(Redraws(() => dollars.Text = "102"));
+        _now += Invalidation.TextOnlySeconds;
+        Assert.True(NeedsDraw());
+        Draw();
+        // Anything more than text is drawn at once, however soon.
+        _now += 0.001;
+        Assert.True(Redraws(() => { dollars.Text = "103"; Get<Slider>("EffectsVolumeSlider").Value = 0.1f; }));
+    }
+
+    [Fact]
+    public void City_art_is_drawn_at_its_own_steps_and_the_coin_at_its_sweeps()
+    {
+        Assert.True(Redraws(() => Press("NavMap")));
+        _now = Math.Floor(_now) + 0.01;
+        Draw();
+        Assert.False(Redraws(() => _now += 0.1));
+        Assert.True(Redraws(() => _now += 0.02));         // the next eighth of a second
+        Assert.Equal(Invalidation.ArtTime(_now), Invalidation.ArtTime(_now + 0.1));
+
+        Assert.True(Redraws(() => Press("NavTap")));
+        // At rest between sweeps, the coin's sparkle is drawn twice a second; while its light crosses, twenty times.
+        var rest = 1.5;
+        Assert.False(Art.Coin.IsSweeping(rest));
+        _now = 3.5 * 100 + rest;
+        Draw();
+        Assert.False(Redraws(() => _now += 0.3));
+        Assert.True(Redraws(() => _now += 0.25));
+        _now = 3.5 * 101 + 0.1;
+        Draw();
+        Assert.True(Redraws(() => _now += 0.06));
+    }
+
+    [Fact]
+    public void An_overlay_on_show_draws_every_frame_and_the_frame_that_takes_it_off()
+    {
+        Assert.True(_model.NeedsDraw(_list, _looks, _now, overlays: true));
+        _model.Drawn(_list, _looks, _now, overlays: true);
+        Assert.True(_model.NeedsDraw(_list, _looks, _now, overlays: false));
+        _model.Drawn(_list, _looks, _now, overlays: false);
+        Assert.False(_model.NeedsDraw(_list, _looks, _now, overlays: false));
+    }
+}
