@@ -68,12 +68,14 @@ internal sealed partial class TapolisGame
         if (!read.IsReadable || _platform.Prefs is not FilePreferenceStore store)
         {
             _log.Line($"Online: the chosen cloud save cannot be read ({read.Problem}); playing on with this computer's");
+            _online?.Client?.AdoptionFailed();
             return;
         }
         // The store keeps what it replaces as a backup slot, and refuses when it cannot.
         if (store.ReplaceWithImport(read.ToStore()) is { } refused)
         {
             _log.Line($"Online: the cloud save was not taken: {refused}; playing on with this computer's");
+            _online?.Client?.AdoptionFailed();
             return;
         }
         _scene.DestroyAll();

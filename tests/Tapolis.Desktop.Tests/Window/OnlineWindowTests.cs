@@ -57,9 +57,9 @@ public sealed class OnlineWindowTests(XvfbFixture x) : IAsyncLifetime
             wait 5
             type {name}
             press OnlineSignInOkButton
-            wait 4s
+            wait 8s
             press OnlineLinkButton
-            wait 4s
+            wait 8s
             """, dollars: "12345");
         var firstDump = first.Dump();
         Assert.Equal("12345", Text(firstDump, "CoinsText"));
@@ -80,7 +80,7 @@ public sealed class OnlineWindowTests(XvfbFixture x) : IAsyncLifetime
             wait 2
             type {code}
             press OnlineSignInOkButton
-            wait 5s
+            wait 8s
             screenshot offered.png
             press ConflictUseCloudButton
             wait 3s

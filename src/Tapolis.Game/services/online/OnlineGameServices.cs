@@ -78,6 +78,8 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     private OnlineAccount? _account;
     private OnlineState _state = new();
     private bool _cloudChecked;
+    private bool _adopting;
+    private (string? Base, string? Hash, string? Version) _beforeAdoption;
     private bool _uploadWanted;
     private double? _scoreInFlight;
     private int _outstanding;
@@ -600,7 +602,24 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     public void SaveStored()
     {
         if (_account is null || _setup.Snapshot is null) return;
+        // The first save after the choice of the cloud's save is that save reaching the disk here.
+        _adopting = false;
         _uploadWanted = true;
+        Pump();
+    }
+
+    /// <summary>
+    /// The host could not take the chosen cloud save (its backup slot could not be written, say): this
+    /// computer's save stays in play and nothing was decided, so the question comes back.
+    /// </summary>
+    public void AdoptionFailed()
+    {
+        if (!_adopting) return;
+        _adopting = false;
+        (_state.BaseVersion, _state.UploadedHash, _state.UploadedVersion) = _beforeAdoption;
+        SaveState();
+        _askedPairs.Clear();
+        _cloudChecked = false;
         Pump();
     }
 
@@ -684,6 +703,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     {
         if (Conflict != conflict) return;
         Conflict = null;
+        _beforeAdoption = (_state.BaseVersion, _state.UploadedHash, _state.UploadedVersion);
         _state.BaseVersion = conflict.CloudVersion;
         if (useCloud)
         {
@@ -692,6 +712,10 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             _state.UploadedHash = Hash(conflict.CloudBytes);
             _state.UploadedVersion = conflict.CloudVersion;
             SaveState();
+            // Until the host has put the cloud's save in the store, the store still holds this
+            // computer's: uploading it now would put it over the very save the player chose.
+            _adopting = true;
+            _uploadWanted = false;
             _log.Line("Online: playing the cloud save; this computer's save is kept as a backup");
             Touch();
             CloudSaveChosen?.Invoke(conflict.CloudBytes);
@@ -820,7 +844,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             {
                 if (Due(_cloudJob, now)) CheckCloud();
             }
-            else if (_uploadWanted && Conflict is null && !_uploadJob.InFlight && Due(_uploadJob, now)) Upload();
+            else if (_uploadWanted && Conflict is null && !_adopting && !_uploadJob.InFlight && Due(_uploadJob, now)) Upload();
         }
     }
 
@@ -910,7 +934,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     private void SaveState() => _files.WriteState(_state);
 
     /// <summary>Nothing of this client is waiting for the server.</summary>
-    public bool IsIdle => _outstanding == 0 && _state.PendingScore is null && !_uploadWanted
+    public bool IsIdle => _outstanding == 0 && !_adopting && _state.PendingScore is null && !_uploadWanted
         && _state.PendingAchievements.Count == 0 && (_cloudChecked || _account is null || _setup.Snapshot is null);
 
     /// <summary>

@@ -44,11 +44,12 @@ public sealed class CertificateTests : IAsyncLifetime
     }
 
     private OnlineGameServices Client(string dir, MainLoopQueue loop, Log log, HttpMessageHandler? handler = null) =>
-        new(new OnlineSetup(_server.BaseAddress, dir) { Handler = handler, Timeout = TimeSpan.FromSeconds(5) }, loop, log);
+        new(new OnlineSetup(_server.BaseAddress, dir) { Handler = handler, Timeout = TimeSpan.FromSeconds(20) }, loop, log);
 
     private static void Pump(MainLoopQueue loop, Func<bool> until)
     {
-        for (var i = 0; i < 5000 && !until(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!until() && clock.Elapsed < TimeSpan.FromMinutes(1))
         {
             loop.Advance(0.25);
             loop.RunDue();

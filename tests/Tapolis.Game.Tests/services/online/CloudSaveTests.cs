@@ -33,6 +33,18 @@ public sealed class CloudSaveTests(OnlineServer server) : IClassFixture<OnlineSe
         return p;
     }
 
+    /// <summary>The dollars of the save the cloud holds for this computer's player, read straight from the server.</summary>
+    private double CloudDollars(Computer c) => Cloud(c).Dollars;
+
+    private (double Dollars, string Version) Cloud(Computer c)
+    {
+        using var http = new HttpClient { BaseAddress = server.Address };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", c.Online.Files.ReadAccount(server.Address)!.DeviceToken);
+        using var answer = http.GetAsync("v1/save").GetAwaiter().GetResult();
+        var body = answer.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        return (StoredNumbers.Read(PrefsJson.Read(body).ToStore().GetString("coins", "0"))!.Value, answer.Headers.ETag!.Tag);
+    }
+
     private static void Tap(Computer c, int times)
     {
         for (var i = 0; i < times; i++) c.Press("TapButton");
@@ -201,15 +213,24 @@ public sealed class CloudSaveTests(OnlineServer server) : IClassFixture<OnlineSe
         Assert.Equal((13.0, 15.0, "desk"), (conflict.Local.Dollars, conflict.Cloud.Dollars, conflict.Cloud.Device));
         Assert.Equal(13, l.SavedDollars);
 
+        // Play goes on while the question is open, and saves stay on this computer.
+        Tap(l, 1);
+        l.Save();
+        l.Passes(40);
+        Assert.Equal(14, l.SavedDollars);
+        Assert.Equal(15, CloudDollars(l));
+
         conflict.UseCloud();
         l.Wait(() => l.Online.IsIdle, "the cloud save in play");
         Assert.Equal(1, l.Restarts);
         Assert.Equal(15, l.Click.coins);
         Assert.Equal(15, l.SavedDollars);
+        // The cloud still holds the save the player chose, as it was: this computer's save never went up over it.
+        Assert.Equal((15.0, conflict.CloudVersion), Cloud(l));
         var kept = Directory.GetFiles(laptop, FilePreferenceStore.FileName + ".before-cloud-*").OrderBy(f => f).Last();
-        Assert.Equal("13", PrefsJson.Read(File.ReadAllBytes(kept)).ToStore().GetString("coins"));
+        Assert.Equal("14", PrefsJson.Read(File.ReadAllBytes(kept)).ToStore().GetString("coins"));
         // And as the backup slot that --restore-backup puts back.
         var slot = Path.Combine(StoreBackups.FolderOf(laptop), StoreBackups.BeforeImportSlot);
-        Assert.Equal("13", PrefsJson.Read(File.ReadAllBytes(slot)).ToStore().GetString("coins"));
+        Assert.Equal("14", PrefsJson.Read(File.ReadAllBytes(slot)).ToStore().GetString("coins"));
     }
 }

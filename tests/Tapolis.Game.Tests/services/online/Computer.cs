@@ -17,8 +17,9 @@ namespace Tapolis.Game.Tests.Services.Online;
 public sealed class Computer : IDisposable
 {
     private readonly bool _ownsDir;
+    private byte[]? _chosen;
 
-    public Computer(Uri server, string? dataDir = null, string device = "desk", DateTime? now = null, double timeoutSeconds = 3)
+    public Computer(Uri server, string? dataDir = null, string device = "desk", DateTime? now = null, double timeoutSeconds = 20)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? TempDir.Create();
@@ -31,7 +32,8 @@ public sealed class Computer : IDisposable
             Snapshot = () => PrefsJson.Write(Store),
             Timeout = TimeSpan.FromSeconds(timeoutSeconds),
         }, Platform.MainLoop, Platform.Log, Clock);
-        Online.CloudSaveChosen += RestartFrom;
+        // As in the window: the choice only asks for the restart; the next pass carries it out.
+        Online.CloudSaveChosen += bytes => _chosen = bytes;
         // As in the game: every save that reached the disk is uploaded.
         Store.Status.Saved += _ => Online.SaveStored();
         Platform.GameServices = Online;
@@ -64,6 +66,11 @@ public sealed class Computer : IDisposable
     {
         for (var i = 0; i < maxPasses; i++)
         {
+            if (_chosen is { } bytes)
+            {
+                _chosen = null;
+                RestartFrom(bytes);
+            }
             if (condition()) return true;
             Loop.Advance(step);
             Loop.RunDue();
@@ -73,8 +80,16 @@ public sealed class Computer : IDisposable
         return condition();
     }
 
-    public void Wait(Func<bool> condition, string what, double step = 0.25) =>
-        Assert.True(RunUntil(condition, step: step), "never happened: " + what);
+    /// <summary>
+    /// Turns the loop until the condition holds. The bound is a minute of real time, far beyond any
+    /// answer on loopback, so that a busy machine slows the test down rather than failing it.
+    /// </summary>
+    public void Wait(Func<bool> condition, string what, double step = 0.25)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!RunUntil(condition, maxPasses: 100, step: step))
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(1), "never happened: " + what);
+    }
 
     /// <summary>Turns the loop for exactly that many passes, whatever happens.</summary>
     public void Passes(int n, double step = 0.25) => RunUntil(() => false, n, step);

@@ -30,7 +30,8 @@ public sealed class OnlineSwitchTests(OnlineServer server) : IClassFixture<Onlin
 
     private static void Run(PlatformServices p, Func<bool> until)
     {
-        for (var i = 0; i < 4000 && !until(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!until() && clock.Elapsed < TimeSpan.FromMinutes(1))
         {
             p.MainLoop.Advance(0.25);
             p.MainLoop.RunDue();

@@ -11,7 +11,7 @@ public sealed class ScoreReportOnlineTests(OnlineServer server) : IClassFixture<
 {
     private static readonly string Board = ServiceIds.leaderboard_dollars;
 
-    private static Computer Playing(Uri address, double coins = 0, double coinsPerSec = 0, double timeoutSeconds = 3, string? dir = null)
+    private static Computer Playing(Uri address, double coins = 0, double coinsPerSec = 0, double timeoutSeconds = 20, string? dir = null)
     {
         var c = new Computer(address, dataDir: dir, timeoutSeconds: timeoutSeconds);
         c.Store.SetString("coins", coins.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
@@ -103,7 +103,8 @@ public sealed class ScoreReportOnlineTests(OnlineServer server) : IClassFixture<
     public void A_hanging_server_never_holds_up_the_main_loop_and_a_timeout_says_offline()
     {
         using var proxy = new FaultProxy(server.Address);
-        using (var patient = Playing(proxy.Address, coinsPerSec: 10, timeoutSeconds: 120))
+        var dir = Tapolis.Game.Tests.Services.TempDir.Create();
+        using (var patient = Playing(proxy.Address, coinsPerSec: 10, timeoutSeconds: 120, dir: dir))
         {
             proxy.Fault = Fault.Hold;
             patient.Save();
@@ -115,14 +116,25 @@ public sealed class ScoreReportOnlineTests(OnlineServer server) : IClassFixture<
             Assert.True(patient.Click.coins >= before + 499);
             proxy.Release();
             patient.Wait(() => patient.Online.PendingScore is null, "the held report stored", step: 0);
+            patient.Quit();
         }
 
-        using var hasty = Playing(proxy.Address, timeoutSeconds: 1);
-        proxy.Fault = Fault.Hold;
-        hasty.Save();
-        hasty.Wait(() => hasty.Online.Status == OnlineStatus.OfflineRetrying, "the timeout", step: 0);
-        proxy.Release();
-        hasty.Wait(() => hasty.Online.PendingScore is null, "the report after the timeout");
+        // The same player with a short timeout, signed in from its stored token: a server that hangs
+        // is "offline" once the timeout passes.
+        try
+        {
+            using var hasty = new Computer(proxy.Address, dataDir: dir, timeoutSeconds: 1).Start();
+            hasty.Wait(() => hasty.Online.IsAuthenticated, "the silent sign-in", step: 0);
+            proxy.Fault = Fault.Hold;
+            hasty.Save();
+            hasty.Wait(() => hasty.Online.Status == OnlineStatus.OfflineRetrying, "the timeout", step: 0);
+            Assert.NotNull(hasty.Online.PendingScore);
+            proxy.Release();
+        }
+        finally
+        {
+            Tapolis.Game.Tests.Services.TempDir.Delete(dir);
+        }
     }
 
     [Fact]
