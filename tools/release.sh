@@ -88,6 +88,7 @@ linux() {
 }
 
 windows() {
+    command -v zip >/dev/null || { echo "release: the Windows archive needs zip (package zip)" >&2; exit 1; }
     local name="tapolis-$version-win-x64"
     local stage="$work/$name"
     publish win-x64 r2r "$stage"

@@ -24,7 +24,9 @@ public sealed class ReleaseBuild : IDisposable
         Tools.EnsureInstalled();
 
         var dist = Path.Combine(Folder, "dist");
-        var build = Tools.Run("bash", [Path.Combine(Root, "tools", "release.sh"), "--linux-only", "--dist", dist], BuildTimeout, BuildEnvironment());
+        // At low priority: the other test projects run meanwhile, and some of them wait on real servers.
+        var build = Tools.Run("nice", ["-n", "15", "bash", Path.Combine(Root, "tools", "release.sh"), "--linux-only", "--dist", dist],
+            BuildTimeout, BuildEnvironment());
         Assert.True(build.ExitCode == 0, $"tools/release.sh failed ({build.ExitCode})\n{build.Output}");
         Archive = Path.Combine(dist, $"tapolis-{Version}-linux-x64.tar.gz");
         Assert.True(File.Exists(Archive), $"no archive {Archive}\n{build.Output}");

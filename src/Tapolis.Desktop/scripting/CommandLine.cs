@@ -69,6 +69,7 @@ internal static class CommandLine
                                  $XDG_STATE_HOME/tapolis, else ~/.local/state/tapolis (%LOCALAPPDATA%\Tapolis
                                  on Windows); with --data-dir, in that folder
           emergency saves        the state folder, when the save itself cannot be written at quit
+          the settings           tapolis.settings.json beside the executable, only read by the game
 
         Exit codes: 0 saved and stopped, 1 fatal error (progress saved), 2 bad option, 3 the game already
         runs on that data folder, 4 the save failed but an emergency copy was written, 5 nothing could be
