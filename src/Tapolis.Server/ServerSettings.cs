@@ -58,6 +58,9 @@ public sealed class ServerSettings
     public string? CertificateKeyPath { get; set; }
     public string? CertificatePassword { get; set; }
 
+    /// <summary>Called as each request starts, for tests that must know a request is in the server's hands.</summary>
+    internal Action<HttpContext>? RequestStarted { get; set; }
+
     /// <summary>More log providers, for tests that read what was logged.</summary>
     internal Action<ILoggingBuilder>? ExtraLogging { get; set; }
 

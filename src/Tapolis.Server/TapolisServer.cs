@@ -119,6 +119,12 @@ public sealed class TapolisServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseForwardedHeaders();
+        if (settings.RequestStarted is { } started)
+            app.Use((ctx, next) =>
+            {
+                started(ctx);
+                return next(ctx);
+            });
         app.Use(RequestLog);
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {

@@ -51,10 +51,15 @@ public sealed class Running : IAsyncDisposable
         return new Running(await TapolisServer.StartAsync(settings), dir, settings);
     }
 
+    private Task? _stopped;
+
+    /// <summary>Stops the server (draining what is in flight) but keeps the client.</summary>
+    public Task StopServerAsync() => _stopped ??= Server.DisposeAsync().AsTask();
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Server.DisposeAsync();
+        await StopServerAsync();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

@@ -19,6 +19,67 @@ public class OperationsTests
         await Json.ProblemAsync(await s.Http.DeleteAsync("v1/players"), HttpStatusCode.MethodNotAllowed, "method-not-allowed");
     }
 
+    /// <summary>A body that arrives in two parts, the second only when the test says so.</summary>
+    private sealed class HeldBody(byte[] first, byte[] rest, TaskCompletionSource release, TaskCompletionSource started) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(first);
+            await stream.FlushAsync();
+            started.TrySetResult();
+            await release.Task;
+            await stream.WriteAsync(rest);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = first.Length + rest.Length;
+            return true;
+        }
+    }
+
+    [Theory, BothDatabases]
+    public async Task Stopping_lets_a_request_in_flight_finish(Backend backend)
+    {
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var s = await Running.StartAsync(backend, o => o.RequestStarted = ctx =>
+        {
+            if (ctx.Request.Method == "PUT") arrived.TrySetResult();
+        });
+        var ann = await s.NewPlayerAsync("Ann");
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"coins\": {\"string\": \"12\"}}");
+        var release = new TaskCompletionSource();
+        var started = new TaskCompletionSource();
+        var upload = ann.SendAsync(HttpMethod.Put, "v1/save", new HeldBody(body[..10], body[10..], release, started),
+            m => m.Headers.TryAddWithoutValidation("If-None-Match", "*"));
+        await started.Task;
+        await arrived.Task;
+        // the request is in the server's hands; now the server is told to stop
+        var stopping = s.StopServerAsync();
+        // once the server has stopped listening, new connections are refused while this one lives on
+        for (var i = 0; i < 600 && await StillListensAsync(s.Server.BaseAddress); i++) await Task.Delay(50);
+        Assert.False(await StillListensAsync(s.Server.BaseAddress));
+        release.SetResult();
+        var answer = await upload;
+        await stopping;
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("\"1\"", answer.Headers.ETag?.ToString());
+    }
+
+    private static async Task<bool> StillListensAsync(Uri address)
+    {
+        using var fresh = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { BaseAddress = address };
+        try
+        {
+            await fresh.GetAsync("healthz");
+            return true;
+        }
+        catch (HttpRequestException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public async Task Restarting_on_the_same_data_keeps_everything()
     {

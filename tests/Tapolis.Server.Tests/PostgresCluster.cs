@@ -27,6 +27,8 @@ public sealed class PostgresCluster
 
     public int Port { get; }
 
+    private const string OwnerFile = "owner.pid";
+
     public static Task<PostgresCluster> GetAsync() => Shared.Value;
 
     public string ConnectionString(string database) =>
@@ -51,6 +53,9 @@ public sealed class PostgresCluster
         RemoveAbandoned();
         var root = Path.Combine(Path.GetTempPath(), "tapolis-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
+        // The owner's pid tells other runs on this machine that the folder is alive while initdb is
+        // still filling it, before any postmaster.pid exists.
+        File.WriteAllText(Path.Combine(root, OwnerFile), Environment.ProcessId.ToString());
         // initdb refuses to run as root, so as root the cluster belongs to the postgres user.
         var asPostgres = Environment.UserName == "root";
         if (asPostgres) await RunAsync("chown", ["postgres:postgres", root], false);
@@ -75,8 +80,10 @@ public sealed class PostgresCluster
         foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "tapolis-pg-*"))
         {
             var pidFile = Path.Combine(dir, "data", "postmaster.pid");
+            var ownerFile = Path.Combine(dir, OwnerFile);
             try
             {
+                if (File.Exists(ownerFile) && int.TryParse(File.ReadAllText(ownerFile).Trim(), out var owner) && IsAlive(owner)) continue;
                 if (File.Exists(pidFile) && int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out var pid) && IsAlive(pid)) continue;
                 if (Directory.GetLastWriteTimeUtc(dir) > DateTime.UtcNow.AddMinutes(-1) && !File.Exists(pidFile)) continue;
                 Directory.Delete(dir, recursive: true);

@@ -175,7 +175,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
             return;
         }
         UpdateScreenSize();
-        SyncOverlays(); // overlays
+        SyncOverlays();
 
         // Input, then the notices it causes. A quit asked for meanwhile lets the input before it count,
         // and pauses after it.
@@ -201,7 +201,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         FollowFullscreen();
         Invalidation.ReduceMotion = OnOffOption.ReduceMotion(_platform.Prefs);
         _audio?.Update(_scene);
-        SyncOverlays(); // overlays
+        SyncOverlays();
 
         _frames++;
         if (_options.Frames is { } limit && _frames >= limit)

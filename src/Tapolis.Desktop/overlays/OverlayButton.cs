@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Tapolis.Game.Design;
 using static Tapolis.Desktop.Overlays.OverlayPainter;
 
 namespace Tapolis.Desktop.Overlays;
@@ -9,15 +10,15 @@ namespace Tapolis.Desktop.Overlays;
 /// </summary>
 internal sealed class OverlayButton(string name, string caption, Box bounds, Action pressed, bool primary = true)
 {
-    private static readonly Color Face = Rgb(255, 170, 40);
-    private static readonly Color FaceHover = Rgb(255, 192, 80);
-    private static readonly Color FacePressed = Rgb(226, 138, 20);
-    private static readonly Color Plain = Rgb(255, 255, 255);
-    private static readonly Color PlainHover = Rgb(238, 244, 250);
-    private static readonly Color PlainPressed = Rgb(214, 224, 236);
-    private static readonly Color PlainEdge = Rgb(180, 196, 214);
+    private static readonly Color Face = Token(ColorTokens.ButtonFace);
+    private static readonly Color FaceHover = Token(ColorTokens.ButtonHover);
+    private static readonly Color FacePressed = Token(ColorTokens.ButtonPressed);
+    private static readonly Color Plain = Token(ColorTokens.PlainFace);
+    private static readonly Color PlainHover = Token(ColorTokens.PlainHover);
+    private static readonly Color PlainPressed = Token(ColorTokens.PlainPressed);
+    private static readonly Color PlainEdge = Token(ColorTokens.PlainEdge);
     private static readonly Color Shadow = Color.Black * 0.24f;
-    private static readonly Color Ink = Rgb(24, 44, 72);
+    private static readonly Color Ink = Token(ColorTokens.Ink);
 
     public string Name { get; } = name;
     public string Caption { get; set; } = caption;

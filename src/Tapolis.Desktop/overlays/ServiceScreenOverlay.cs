@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Tapolis.Game.Services;
+using Tapolis.Game.Design;
 using static Tapolis.Desktop.Overlays.OverlayPainter;
 using Vector2 = System.Numerics.Vector2;
 
@@ -18,9 +19,9 @@ internal sealed class ServiceScreenOverlay : ModalPanel
     private const int LeaderboardRowsShown = 8;
     private const float RowHeight = 62f;
 
-    private static readonly Color Card = Rgb(255, 255, 255);
-    private static readonly Color Ink = Rgb(24, 44, 72);
-    private static readonly Color Muted = Rgb(96, 112, 134);
+    private static readonly Color Card = Token(ColorTokens.CardFace);
+    private static readonly Color Ink = Token(ColorTokens.Ink);
+    private static readonly Color Muted = Token(ColorTokens.Muted);
     private static readonly Color Stripe = Rgb(240, 245, 250);
     private static readonly Color Player = Rgb(255, 226, 150);
     private static readonly Color PlayerEdge = Rgb(240, 170, 40);

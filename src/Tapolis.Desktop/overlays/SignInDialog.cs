@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Tapolis.Game.Services;
+using Tapolis.Game.Design;
 using static Tapolis.Desktop.Overlays.OverlayPainter;
 
 namespace Tapolis.Desktop.Overlays;
@@ -16,12 +17,12 @@ internal sealed class SignInDialog : ModalPanel
     public const string OkButtonName = "SignInOkButton";
     public const string CancelButtonName = "SignInCancelButton";
 
-    private static readonly Color Card = Rgb(255, 255, 255);
-    private static readonly Color Ink = Rgb(24, 44, 72);
-    private static readonly Color Muted = Rgb(96, 112, 134);
-    private static readonly Color Focus = Rgb(40, 130, 210);
-    private static readonly Color FieldFace = Rgb(246, 249, 252);
-    private static readonly Color Refused = Rgb(200, 40, 40);
+    private static readonly Color Card = Token(ColorTokens.CardFace);
+    private static readonly Color Ink = Token(ColorTokens.Ink);
+    private static readonly Color Muted = Token(ColorTokens.Muted);
+    private static readonly Color Focus = Token(ColorTokens.Focus);
+    private static readonly Color FieldFace = Token(ColorTokens.FieldFace);
+    private static readonly Color Refused = Token(ColorTokens.Refused);
 
     private static readonly Box CardBox = new(560, 270, 800, 500);
     private static readonly Box FieldBox = new(610, 450, 700, 86);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Microsoft.Xna.Framework;
 using Tapolis.Game.Services;
+using Tapolis.Game.Design;
 using static Tapolis.Desktop.Overlays.OverlayPainter;
 using Vector2 = System.Numerics.Vector2;
 
@@ -22,13 +23,13 @@ internal sealed class SponsorBreakOverlay : ModalPanel
     private static readonly Color SeaTop = Rgb(44, 156, 214);
     private static readonly Color SeaDeep = Rgb(18, 86, 158);
     private static readonly Color Sun = Rgb(255, 214, 74);
-    private static readonly Color Card = Rgb(255, 255, 255);
-    private static readonly Color Ink = Rgb(24, 44, 72);
-    private static readonly Color Muted = Rgb(88, 104, 128);
+    private static readonly Color Card = Token(ColorTokens.CardFace);
+    private static readonly Color Ink = Token(ColorTokens.Ink);
+    private static readonly Color Muted = Token(ColorTokens.Muted);
     // Deep enough to read at 4.5:1 on the white card, and under white letters.
     private static readonly Color Teal = Rgb(0, 107, 125);
     private static readonly Color Gold = Rgb(255, 170, 40);
-    private static readonly Color Track = Rgb(218, 228, 240);
+    private static readonly Color Track = Token(ColorTokens.Track);
     private static readonly Color Hull = Rgb(214, 64, 56);
     private static readonly Color Shadow = Color.Black * 0.18f;
 

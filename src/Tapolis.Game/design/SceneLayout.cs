@@ -179,7 +179,7 @@ public static class SceneLayout
         }
         var selectors = BuyAmount.Choices.Select((amount, i) =>
             // Lit like the bottom bar's buttons: the chosen amount is the active one.
-            NavButton(BuyAmount.SelectorName(amount), 1180 + i * 176, 108, 160, 62, amount == BuyAmount.Max ? "Max" : "x" + amount) with { FontSize = 28 });
+            NavButton(BuyAmount.SelectorName(amount), 1180 + i * 176, 108, 160, 62, amount == BuyAmount.Max ? "Max" : "×" + amount) with { FontSize = 28 });
         return Screen("Upgrade", Paper, shown: false, Backdrop.Plain,
             new[]
             {

@@ -127,7 +127,10 @@ internal sealed class SqliteDb : Db
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // Only this database's pool: clearing them all would pull connections from under other servers
+        // in the same process (the tests run many at once).
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
     }
 }

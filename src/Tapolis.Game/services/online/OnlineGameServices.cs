@@ -75,6 +75,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
     private readonly Job _uploadJob = new("upload");
     private readonly Job _cloudJob = new("cloud check");
     private readonly Job _achievementJob = new("achievements");
+    private readonly Job _probeJob = new("probe");
     private OnlineAccount? _account;
     private OnlineState _state = new();
     private bool _cloudChecked;
@@ -838,6 +839,13 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         var now = _loop.Now;
         if (!_scoreJob.InFlight && _state.PendingScore is not null && Due(_scoreJob, now)) SendScore();
         if (!_achievementJob.InFlight && _state.PendingAchievements.Count > 0 && Due(_achievementJob, now)) SendAchievement();
+        // Offline with nothing waiting to go out: a light look at the server, so that the status line
+        // says when it is back.
+        var nothingWaits = _state.PendingScore is null && !_uploadWanted && _state.PendingAchievements.Count == 0
+            && (_cloudChecked || _setup.Snapshot is null);
+        if (Status == OnlineStatus.OfflineRetrying && nothingWaits && _outstanding == 0 && !_probeJob.InFlight && !_exiting
+            && Due(_probeJob, now))
+            Probe();
         if (_setup.Snapshot is not null && !_cloudJob.InFlight)
         {
             if (!_cloudChecked)
@@ -846,6 +854,18 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             }
             else if (_uploadWanted && Conflict is null && !_adopting && !_uploadJob.InFlight && Due(_uploadJob, now)) Upload();
         }
+    }
+
+    private void Probe()
+    {
+        _probeJob.Start(_loop.Now, 0);
+        Call(HttpMethod.Get, "/healthz", null, r =>
+        {
+            _probeJob.InFlight = false;
+            if (r.Ok) _probeJob.Succeeded();
+            else _probeJob.Failed(_loop.Now, r.RetryAfter);
+            Pump();
+        });
     }
 
     private bool Due(Job job, double now)
@@ -918,6 +938,7 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
             if (_account is not null) Status = OnlineStatus.OfflineRetrying;
         }
         else if (_account is not null) Status = OnlineStatus.Online;
+        if (Status != before && Status == OnlineStatus.OfflineRetrying) _loop.Post(Pump);
         if (Status != before)
         {
             _log.Line(Status switch

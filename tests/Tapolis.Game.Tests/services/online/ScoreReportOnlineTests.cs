@@ -100,6 +100,19 @@ public sealed class ScoreReportOnlineTests(OnlineServer server) : IClassFixture<
     }
 
     [Fact]
+    public void With_nothing_waiting_the_status_line_still_finds_out_when_the_server_is_back()
+    {
+        using var proxy = new FaultProxy(server.Address);
+        using var c = Playing(proxy.Address);
+        proxy.Fault = Fault.ServerError;
+        c.Online.ShowLeaderboardScreen(Board);
+        c.Wait(() => c.Online.StatusText == "offline, retrying", "the offline status");
+        Assert.True(c.Online.IsIdle);
+        proxy.Fault = Fault.None;
+        c.Wait(() => c.Online.Status == OnlineStatus.Online, "the server found again");
+    }
+
+    [Fact]
     public void A_hanging_server_never_holds_up_the_main_loop_and_a_timeout_says_offline()
     {
         using var proxy = new FaultProxy(server.Address);
