@@ -6,7 +6,7 @@ namespace Tapolis.Desktop.Render;
 
 internal enum ItemKind : byte
 {
-    /// <summary>The topmost opaque screen's backdrop: a blend from <see cref="DrawItem.Color"/> at the top to <see cref="DrawItem.Accent"/>.</summary>
+    /// <summary>The topmost opaque screen's backdrop: a blend from <see cref="DrawItem.Color"/> at the top to <see cref="DrawItem.Bottom"/>.</summary>
     Backdrop,
     Fill,
     Panel,
@@ -54,8 +54,10 @@ internal readonly record struct DrawItem
     public SceneObject Obj { get; init; }
     public RectangleF Rect { get; init; }
     public Color Color { get; init; }
-    /// <summary>A card's stripe; the backdrop's bottom colour.</summary>
+    /// <summary>A card's stripe.</summary>
     public Color Accent { get; init; }
+    /// <summary>The backdrop's colour at the bottom of the canvas.</summary>
+    public Color Bottom { get; init; }
     public TextLayout? Text { get; init; }
     public TextRole Role { get; init; }
     public bool Centered { get; init; }
@@ -72,8 +74,10 @@ internal readonly record struct DrawItem
     public bool Active { get; init; }
     /// <summary>A button that takes no presses now.</summary>
     public bool Disabled { get; init; }
-    /// <summary>A slider's position from 0 to 1; the coin's drawn size as a share of its own.</summary>
-    public float Value { get; init; }
+    /// <summary>A slider's knob: how far along its track, from 0 to 1.</summary>
+    public float Share { get; init; }
+    /// <summary>The coin's drawn size as a share of its own (its bounce after a tap).</summary>
+    public float Scale { get; init; }
     /// <summary>For the backdrop: the sky with its clouds and hills.</summary>
     public bool Outdoors { get; init; }
     /// <summary>Moves by itself (city art, the coin's shine): drawn at the ambient clock.</summary>

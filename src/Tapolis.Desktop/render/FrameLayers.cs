@@ -52,7 +52,7 @@ internal sealed class FrameLayers
                 layer = Layer.Live;
             else if (it.Kind == ItemKind.Coin)
                 // At rest the coin's body holds still; only its shine sweeps over it. Pressed or bouncing, all of it moves.
-                layer = looks[i] == PointerLook.Pressed || it.Value != 1f ? Layer.Live : Layer.Split;
+                layer = looks[i] == PointerLook.Pressed || it.Scale != 1f ? Layer.Live : Layer.Split;
             _layer.Add(layer);
             if (layer is Layer.Live or Layer.Split)
                 _liveRects.Add(Reach(it, margin));

@@ -113,7 +113,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
         var outdoors = screen is null || screen.Backdrop == Backdrop.Outdoors;
         var bottom = outdoors ? Look.SkyBottom : Look.Of(screen!.Color);
         var top = outdoors ? Look.SkyTop : Color.Lerp(bottom, Color.White, 0.45f);
-        return new DrawItem { Kind = ItemKind.Backdrop, Obj = obj, Rect = viewport, Color = top, Accent = bottom, Outdoors = outdoors };
+        return new DrawItem { Kind = ItemKind.Backdrop, Obj = obj, Rect = viewport, Color = top, Bottom = bottom, Outdoors = outdoors };
     }
 
     private void Visit(SceneObject obj, CanvasMapping m, SceneObject? control, RectangleF clip, SceneObject? backdrop)
@@ -152,7 +152,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
                 Add(item with { Kind = ItemKind.NavButton, Active = layout.Active, Disabled = !Enabled(obj) });
                 break;
             case LayoutStyle.Coin:
-                Add(item with { Kind = ItemKind.Coin, Value = layout.Scale });
+                Add(item with { Kind = ItemKind.Coin, Scale = layout.Scale });
                 break;
             case LayoutStyle.Card:
                 Add(item with
@@ -163,7 +163,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
                 });
                 break;
             case LayoutStyle.Slider:
-                Add(item with { Kind = ItemKind.Slider, Value = SliderShare(obj.Get<Slider>()) });
+                Add(item with { Kind = ItemKind.Slider, Share = SliderShare(obj.Get<Slider>()) });
                 break;
             case LayoutStyle.Building:
             case LayoutStyle.Scenery:

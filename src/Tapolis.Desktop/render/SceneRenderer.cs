@@ -161,7 +161,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _device.ScissorRectangle = viewport;
         var backdrop = items[0];
-        DrawBackground(mapping, backdrop.Color, backdrop.Accent);
+        DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
         Begin();
         if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
         for (var i = 1; i < items.Count; i++)

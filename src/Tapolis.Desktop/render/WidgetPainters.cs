@@ -45,7 +45,7 @@ internal sealed partial class SceneRenderer
             case ItemKind.Coin:
             {
                 var pressed = look == PointerLook.Pressed;
-                var k = pressed ? 0.94f : it.Value;
+                var k = pressed ? 0.94f : it.Scale;
                 var c = new RectangleF(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
                 var parts = layer != Layer.Split ? CoinParts.All : still ? CoinParts.Body : CoinParts.Shine;
                 if ((parts & CoinParts.Body) != 0) _coins.DrawBody(_batch, r, pressed, k);
@@ -140,7 +140,7 @@ internal sealed partial class SceneRenderer
     private void DrawSlider(in DrawItem it, PointerLook look, float s)
     {
         var r = it.Rect;
-        var t = it.Value;
+        var t = it.Share;
         var trackH = MathF.Max(4f, 12f * s);
         var knob = MathF.Max(12f, r.Height * 1.1f);
         var track = new RectangleF(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);

@@ -74,7 +74,7 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(ItemKind.Backdrop, backdrop.Kind);
         Assert.Equal(outdoors, backdrop.Outdoors);
         Assert.Single(Of(items, ItemKind.Backdrop));
-        if (!outdoors) Assert.Equal(Look.Of(plain), backdrop.Accent);
+        if (!outdoors) Assert.Equal(Look.Of(plain), backdrop.Bottom);
         // The backdrop hides every screen under it: nothing of the tap screen is drawn behind another one.
         if (press is not null && press != "NavTap") Assert.DoesNotContain(items, i => i.Obj.Name == "TapButton");
 
@@ -172,13 +172,13 @@ public sealed class DrawListTests : IDisposable
     public void The_coin_gives_under_a_tap_and_springs_back()
     {
         var coin = () => Of(Show(), ItemKind.Coin).Single();
-        Assert.Equal(1f, coin().Value);
+        Assert.Equal(1f, coin().Scale);
         _scene.Find("TapButton")!.Get<Button>()!.Press();
-        var pressed = coin().Value;
+        var pressed = coin().Scale;
         Assert.InRange(pressed, 0.95f, 0.99f);
         for (var i = 0; i < 5; i++) _scene.Tick(1f / 60f);
-        Assert.InRange(coin().Value, pressed, 0.999f);
+        Assert.InRange(coin().Scale, pressed, 0.999f);
         for (var i = 0; i < 10; i++) _scene.Tick(1f / 60f);
-        Assert.Equal(1f, coin().Value);
+        Assert.Equal(1f, coin().Scale);
     }
 }

@@ -38,7 +38,7 @@ public sealed class FrameLayersTests : IDisposable
     private SceneObject Add(ItemKind kind, string name, RectangleF rect, TextLayout? text = null)
     {
         var obj = _scene.CreateObject(name);
-        _items.Add(new DrawItem { Kind = kind, Obj = obj, Rect = rect, Color = Color.White, Text = text, Value = kind == ItemKind.Coin ? 1f : 0f });
+        _items.Add(new DrawItem { Kind = kind, Obj = obj, Rect = rect, Color = Color.White, Text = text, Scale = kind == ItemKind.Coin ? 1f : 0f });
         return obj;
     }
 
@@ -111,7 +111,7 @@ public sealed class FrameLayersTests : IDisposable
         Assert.False(Frame(coin, coin));
         Assert.True(Frame());
         Assert.Equal(Layer.Split, LayerOf("Coin"));
-        Change("Coin", c => c with { Value = 0.97f });
+        Change("Coin", c => c with { Scale = 0.97f });
         Assert.True(Frame());
         Assert.Equal(Layer.Live, LayerOf("Coin"));
     }
@@ -129,7 +129,7 @@ public sealed class FrameLayersTests : IDisposable
         // The pointer over what is not a control changes no look.
         Assert.False(Frame(hovered: _items[Index("Bar")].Obj));
 
-        Change("Volume", v => v with { Value = 0.5f });
+        Change("Volume", v => v with { Share = 0.5f });
         Assert.True(Frame());
 
         Change("Far away", b => b with { Disabled = true });
