@@ -128,9 +128,10 @@ public static class GameScene
     /// Starts the game again on what the store now holds, as loading the scene anew would: every object
     /// and behaviour of the old game is destroyed (their destroy notices detach what they subscribed to),
     /// the layout is built again in the same scene, and the new behaviours get their scene start at once.
-    /// No app pause runs, so nothing of the old state is saved over the store.
+    /// No app pause runs, so nothing of the old state is saved over the store. <paramref name="startedOn"/>
+    /// says for the log what the store now holds.
     /// </summary>
-    public static void Reload(Scene scene)
+    public static void Reload(Scene scene, string startedOn)
     {
         var old = ControllerOf(scene);
         var music = scene.Find("Music")?.Get<AudioSource>()?.Clip ?? SceneClips.Silent.Music;
@@ -138,7 +139,7 @@ public static class GameScene
         scene.DestroyAll();
         Populate(scene, clips);
         scene.StartNew();
-        scene.Platform.Log.Line("The game started again on the imported save");
+        scene.Platform.Log.Line($"The game started again on {startedOn}");
     }
 
     public static Click ControllerOf(Scene scene) =>

@@ -55,7 +55,7 @@ public sealed class NewGameOption : Behaviour
             return;
         }
         // Between this frame's notices and the next frame, never inside the press.
-        Scene.Platform.MainLoop.Post(() => GameScene.Reload(Scene));
+        Scene.Platform.MainLoop.Post(() => GameScene.Reload(Scene, "a new game"));
     }
 
     private void Disarm()

@@ -94,7 +94,7 @@ public sealed class SaveTransferPanel : Behaviour
             return;
         }
         // The restart runs between this frame's notices and the next frame, never inside a press.
-        Scene.Platform.MainLoop.Post(() => GameScene.Reload(Scene));
+        Scene.Platform.MainLoop.Post(() => GameScene.Reload(Scene, "the imported save"));
     }
 
     public void Cancel()

@@ -34,6 +34,7 @@ public sealed class NewGameOptionTests : IDisposable
         Assert.Equal(1, click.upgrade1.level);
         Assert.Equal(0, click.xyz);
         Assert.Equal(NewGameOption.Caption, game.Text(NewGameOption.ButtonName));
+        Assert.Contains("The game started again on a new game", game.Platform.Log.Lines);
 
         SavedGame.Leave(game);
         var store = _save.Open();
