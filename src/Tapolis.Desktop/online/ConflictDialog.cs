@@ -62,7 +62,7 @@ internal sealed class ConflictDialog : OnlinePanel
         if (moreDollars) p.Framed(box, Highlight, HighlightEdge, 3, 24);
         else p.Framed(box, Stripe, Muted * 0.3f, 2, 24);
         p.Text(title, new Box(box.X + 30, box.Y + 18, box.Width - 60, 56), 38, Ink, heavy: true);
-        if (moreDollars) p.Text("more dollars", new Box(box.X + 30, box.Y + 18, box.Width - 60, 56), 24, HighlightEdge, Align.Right, heavy: true);
+        if (moreDollars) p.Text("more dollars", new Box(box.X + 30, box.Y + 18, box.Width - 60, 56), 24, HighlightNote, Align.Right, heavy: true);
         var rows = new (string Label, string Value)[]
         {
             ("Dollars", s.DollarsText),

@@ -22,6 +22,7 @@ internal abstract class OnlinePanel : ModalPanel
     protected static readonly Color Stripe = Token(ColorTokens.Cool);
     protected static readonly Color Highlight = Token(ColorTokens.CardHover);
     protected static readonly Color HighlightEdge = Token(ColorTokens.ButtonFace);
+    protected static readonly Color HighlightNote = Token(ColorTokens.CardHighlightNote);
 
     private double _editedAt = double.NegativeInfinity;
     protected double Now { get; private set; }

@@ -44,6 +44,8 @@ public static class ColorTokens
     public const uint CardFace = 0xFFFFFFFF;
     public const uint CardHover = 0xFFF7E4FF;
     public const uint CardPressed = 0xFFEABEFF;
+    /// <summary>A short note on a highlighted card: dark amber, which reads at 5.9:1 on its face.</summary>
+    public const uint CardHighlightNote = 0x8A5300FF;
     public const uint CardDimmed = 0xE8EBEFFF;
     /// <summary>The stripe of a job's card.</summary>
     public const uint CardJob = 0x4CAF50FF;
