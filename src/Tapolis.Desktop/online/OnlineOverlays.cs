@@ -13,22 +13,18 @@ namespace Tapolis.Desktop.Online;
 /// options, the sign-in dialog, and the conflict dialog (which waits for nothing else). Each is open
 /// exactly while its model says so; the topmost open one takes all input.
 /// </summary>
-internal sealed class OnlineOverlays : IOverlay, IDisposable
+internal sealed class OnlineOverlays : ModalStack, IDisposable
 {
     public const string RootName = "Online";
 
     private readonly Log _log;
-    private readonly (string Name, ModalPanel Panel)[] _panels;
-    private ModalPanel? _lastTop;
-    private Vector2 _pointer = new(-1, -1);
-    private bool _drawnOpen;
 
-    public OnlineOverlays(OnlineSwitch online, Log log)
+    public OnlineOverlays(OnlineSwitch online, Log log) : base(RootName)
     {
         _log = log;
         Options = new OnlineOptionsPanel(online);
         SignIn = new OnlineSignInDialog(online);
-        _panels =
+        Panels =
         [
             ("OnlineLeaderboard", new OnlineLeaderboardPanel(online)),
             ("OnlineAchievements", new ServiceScreenOverlay(
@@ -51,58 +47,8 @@ internal sealed class OnlineOverlays : IOverlay, IDisposable
     public OnlineOptionsPanel Options { get; }
     public OnlineSignInDialog SignIn { get; }
 
-    public bool IsOpen => Top is not null;
-
-    public bool NeedsDrawing => IsOpen || _drawnOpen;
-
-    private ModalPanel? Top
-    {
-        get
-        {
-            ModalPanel? top = null;
-            foreach (var (_, panel) in _panels)
-                if (panel.IsOpen) top = panel;
-            if (top != _lastTop)
-            {
-                _lastTop?.Reset();
-                top?.Reset();
-                _lastTop = top;
-            }
-            return top;
-        }
-    }
-
-    bool IOverlay.HandlePointer(OverlayPointer kind, Vector2 canvas, float wheel)
-    {
-        var top = Top;
-        if (kind != OverlayPointer.Wheel) _pointer = canvas;
-        if (top is null) return false;
-        if (kind != OverlayPointer.Wheel) top.Pointer(kind, canvas);
-        return true;
-    }
-
-    void IOverlay.Draw(OverlayPainter painter)
-    {
-        _drawnOpen = IsOpen;
-        if (!_drawnOpen) return;
-        Top?.Hover(_pointer);
-        // Only the topmost panel is drawn: the ones beneath would only show through the dimming.
-        if (Top is { } top) top.Draw(painter, painter.Time);
-    }
-
-    public bool Key(Keys key)
-    {
-        if (Top is not { } top) return false;
-        top.Key(key);
-        return true;
-    }
-
-    public bool Text(char character)
-    {
-        if (Top is not { } top) return false;
-        top.Text(character);
-        return true;
-    }
+    // Only the topmost panel is drawn: the ones beneath would only show through the dimming.
+    protected override void DrawOpen(OverlayPainter painter, double time) => Top?.Draw(painter, time);
 
     /// <summary>A scripted press of one of these panels' buttons; true when it was handled here.</summary>
     public bool Press(string name)
@@ -132,17 +78,6 @@ internal sealed class OnlineOverlays : IOverlay, IDisposable
             default:
                 _log.Line("script: no text box has the focus now; typing ignored");
                 return true;
-        }
-    }
-
-    public IEnumerable<OverlayEntry> Entries()
-    {
-        yield return new OverlayEntry(RootName, RootName, true, true);
-        foreach (var (name, panel) in _panels)
-        {
-            var path = RootName + "/" + name;
-            yield return new OverlayEntry(name, path, panel.IsOpen, panel.IsOpen);
-            foreach (var entry in panel.Entries(path)) yield return entry;
         }
     }
 
