@@ -42,7 +42,7 @@ internal abstract class OnlinePanel : ModalPanel
         p.Framed(box, FieldFace, focused ? Focus : Muted * 0.5f, focused ? 4 : 2, 18);
         var inner = new Box(box.X + 24, box.Y, box.Width - 48, box.Height);
         var value = field.Value;
-        if (value.Length == 0) p.Text(placeholder, inner, size, Muted * 0.8f);
+        if (value.Length == 0) p.Text(placeholder, inner, size, Muted);
         else p.Text(value, inner, size, Ink);
         if (focused && (Now - _editedAt < 0.8 || (Now * 2) % 2 < 1.3))
         {

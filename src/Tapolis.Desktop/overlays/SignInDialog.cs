@@ -118,7 +118,7 @@ internal sealed class SignInDialog : ModalPanel
         p.Framed(FieldBox, FieldFace, Focus, 4, 18);
         var inner = new Box(FieldBox.X + 28, FieldBox.Y, FieldBox.Width - 150, FieldBox.Height);
         var value = Field.Value;
-        if (value.Length == 0) p.Text("Your name", inner, 36, Muted * 0.8f);
+        if (value.Length == 0) p.Text("Your name", inner, 36, Muted);
         else p.Text(value, inner, 36, Ink);
         // The caret blinks at the end of the text, and holds still while the player types.
         if (time - _editedAt < 0.8 || (time * 2) % 2 < 1.3)
