@@ -107,6 +107,8 @@ public sealed class StuckSaveTests
             var script = "press TapButton\npress TapButton\npress TapButton\nwait 1\npause\nresume\n" + SaveFile.TapsThenWait(folder, 4);
             game = GameProcess.Start(x.Display, ["--data-dir", disk.Mirror, "--window", "320x180"], script);
             SaveFile.WaitForLine(game, "screenshot saved");
+            // The pause's save reaches the file when the main loop next flushes the store.
+            for (var i = 0; i < 600 && SaveFile.Coins(disk.Mirror) is null; i++) Thread.Sleep(100);
             Assert.Equal("3", SaveFile.Coins(disk.Mirror));
 
             disk.Freeze();
