@@ -130,6 +130,7 @@ internal sealed class QuitSave
             // handler stuck in a write would keep every later signal from being seen.
             _ = Task.Run(() =>
             {
+                QuitSignals.KeepOffThisThread();
                 _log.Line($"quit signal {name}: saving");
                 Save($"signal {name}");
             });
@@ -185,6 +186,37 @@ internal sealed class QuitSave
         [DllImport("libc")]
         public static extern void _exit(int status);
     }
+}
+
+/// <summary>
+/// Keeps the quit signals away from the threads that may wait on the disk. The kernel hands a signal
+/// sent to the process to its main thread first, and a thread that waits on a disk that stopped
+/// answering (a network or user-space file system) takes the signal but cannot run the handler until
+/// the disk answers: Ctrl+C would do nothing at all. With the signals blocked on the main loop's thread
+/// and on the quit save's worker, they go to one of the runtime's own idle threads, which always runs it.
+/// </summary>
+internal static class QuitSignals
+{
+    private const int SigBlock = 0;
+    private static readonly int[] Numbers = [1, 2, 3, 15]; // SIGHUP, SIGINT, SIGQUIT, SIGTERM on Linux
+
+    public static void KeepOffThisThread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var set = new ulong[16]; // the C library's sigset_t: 1024 bits
+            foreach (var n in Numbers) set[(n - 1) / 64] |= 1UL << ((n - 1) % 64);
+            _ = pthread_sigmask(SigBlock, set, IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The signals then reach this thread as before.
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern int pthread_sigmask(int how, ulong[] set, IntPtr oldSet);
 }
 
 /// <summary>

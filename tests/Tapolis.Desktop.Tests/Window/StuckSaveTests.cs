@@ -103,13 +103,19 @@ public sealed class StuckSaveTests
         GameProcess? game = null;
         try
         {
-            // Three taps saved by an app pause, then four more that only memory holds.
-            var script = "press TapButton\npress TapButton\npress TapButton\nwait 1\npause\nresume\n" + SaveFile.TapsThenWait(folder, 4);
+            // Three taps saved by an app pause, then four more that only memory holds. The pause's save,
+            // with the backups it takes, is done before the frames go on to the taps.
+            var script = "press TapButton\npress TapButton\npress TapButton\nwait 1\npause\nresume\nwait 1s\n" + SaveFile.TapsThenWait(folder, 4);
             game = GameProcess.Start(x.Display, ["--data-dir", disk.Mirror, "--window", "320x180"], script);
             SaveFile.WaitForLine(game, "screenshot saved");
-            // The pause's save reaches the file when the main loop next flushes the store.
-            for (var i = 0; i < 600 && SaveFile.Coins(disk.Mirror) is null; i++) Thread.Sleep(100);
-            Assert.Equal("3", SaveFile.Coins(disk.Mirror));
+            game.WaitForFirstFrame();
+            Assert.Equal("3", SaveFile.Coins(disk.Backing));
+            // The disk is frozen once the game has no write under way: its log file, read beside the
+            // mirror, has the last lines it printed.
+            var log = Path.Combine(disk.Backing, "tapolis.log");
+            for (var i = 0; i < 600 && !(File.ReadAllText(log).Contains("screenshot saved", StringComparison.Ordinal) &&
+                                         File.ReadAllText(log).Contains("first frame drawn", StringComparison.Ordinal)); i++)
+                Thread.Sleep(100);
 
             disk.Freeze();
             Tool.Run("kill", "-" + first, game.Pid.ToString(CultureInfo.InvariantCulture));
