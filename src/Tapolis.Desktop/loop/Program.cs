@@ -79,7 +79,10 @@ internal static class Program
         // A folder given with --data-dir keeps its own log beside its save; the player's usual game logs
         // to the state folder.
         var stateDir = DataFolder.ResolveStateForThisMachine();
-        using var desktopLog = new DesktopLog(log, options.DataDir is null ? stateDir : dataDir);
+        var ownFolder = options.DataDir is null ? stateDir : dataDir;
+        using var desktopLog = new DesktopLog(log, ownFolder);
+        // Beside the log, in a folder this copy of the game holds alone (see the lock above).
+        if (Directory.Exists(ownFolder)) StartupProfile.Start(ownFolder);
         var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
         log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, log {desktopLog.FilePath}, culture {cultureName}");
         StartupTrace.Mark("log");
