@@ -1,20 +1,27 @@
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using RectangleF = System.Drawing.RectangleF;
 
 namespace Tapolis.Desktop.Art;
 
 /// <summary>One textured quad as a painter puts it out.</summary>
-internal readonly record struct Quad(Vector2 Position, Rectangle Source, Color Color, float Rotation, Vector2 Origin, Vector2 Scale)
+internal readonly record struct Quad(Vector2 Position, Rectangle Source, Color Color, float Rotation, Vector2 Origin, Vector2 Scale, SpriteEffects Effects, bool Triangle)
 {
-    /// <summary>The pixels the quad can touch: its corners, turned and scaled, boxed.</summary>
+    /// <summary>
+    /// The pixels the quad can touch: its corners, turned and scaled, boxed. A triangle's quad leaves one
+    /// corner empty, so only its three others count (and a texel of soft edge).
+    /// </summary>
     public RectangleF Bounds
     {
         get
         {
             var (sin, cos) = MathF.SinCos(Rotation);
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            // The corner texture is clear at its top right; flips move that corner.
+            var empty = 1 ^ ((Effects & SpriteEffects.FlipHorizontally) != 0 ? 1 : 0) ^ ((Effects & SpriteEffects.FlipVertically) != 0 ? 2 : 0);
             for (var k = 0; k < 4; k++)
             {
+                if (Triangle && k == empty) continue;
                 var lx = ((k & 1) * Source.Width - Origin.X) * Scale.X;
                 var ly = ((k >> 1) * Source.Height - Origin.Y) * Scale.Y;
                 var x = Position.X + lx * cos - ly * sin;
@@ -24,7 +31,8 @@ internal readonly record struct Quad(Vector2 Position, Rectangle Source, Color C
                 x1 = MathF.Max(x1, x);
                 y1 = MathF.Max(y1, y);
             }
-            return RectangleF.FromLTRB(x0, y0, x1, y1);
+            var edge = Triangle ? MathF.Max(MathF.Abs(Scale.X), MathF.Abs(Scale.Y)) : 0f;
+            return RectangleF.FromLTRB(x0 - edge, y0 - edge, x1 + edge, y1 + edge);
         }
     }
 }

@@ -34,6 +34,18 @@ internal static class Backdrops
         f.Glow(sx, sy, sr * 4f, Palette.Hex(0xFFF6C8) * 0.5f);
         f.Circle(sx, sy, sr, Palette.Hex(0xFFF3B0));
         var count = Math.Max(4, (int)(w / (h * 0.6f)) + 2);
+        // The clouds drift along a band whose height the still geometry alone sets.
+        float low = y1, high = y0;
+        for (var i = 0; i < count; i++)
+        {
+            var size = h * (0.06f + Parts.Hash(i, 31) * 0.06f);
+            var y = y0 + h * (0.45f + Parts.Hash(i, 34) * 0.35f);
+            if (y + size * 1.3f > y1) continue;
+            low = MathF.Min(low, y - size * 0.45f);
+            high = MathF.Max(high, y + size * 1.55f);
+        }
+        if (low >= high) return;
+        using var drifting = f.Moving(f.Left, low, f.Right, high);
         for (var i = 0; i < count; i++)
         {
             var size = h * (0.06f + Parts.Hash(i, 31) * 0.06f);
@@ -203,7 +215,9 @@ internal static class Backdrops
             {
                 f.Rect((near + x1) / 2f - unit * 0.04f, ground + bh, (near + x1) / 2f + unit * 0.04f, ground + bh + unit * 1.2f, Palette.Hex(0x90A4AE));
                 var blink = MathF.Sin(time * 3f + i) > 0;
-                f.Circle((near + x1) / 2f, ground + bh + unit * 1.2f, unit * 0.08f, blink ? Palette.Hex(0xFF5252) : Palette.Hex(0x8A2B2B));
+                var (lx, ly, lr) = ((near + x1) / 2f, ground + bh + unit * 1.2f, unit * 0.08f);
+                using (f.Moving(lx - lr, ly - lr, lx + lr, ly + lr))
+                    f.Circle(lx, ly, lr, blink ? Palette.Hex(0xFF5252) : Palette.Hex(0x8A2B2B));
             }
             near = x1 + unit * (0.35f + unit * 0f);
             if (Parts.Hash(i, 72) > 0.6f && near < f.Right - unit)
@@ -252,10 +266,13 @@ internal static class Backdrops
         var sway = MathF.Sin(time * 1.3f) * unit * 0.03f;
         f.Rect(sx - sw * 0.35f, ground * 0.5f, sx - sw * 0.35f + unit * 0.16f, sy, Palette.Hex(0x8D6E63));
         f.Rect(sx + sw * 0.35f - unit * 0.16f, ground * 0.5f, sx + sw * 0.35f, sy, Palette.Hex(0x8D6E63));
-        f.Rounded(sx - sw / 2f + sway, sy - unit * 0.3f, sx + sw / 2f + sway, sy + unit * 1.3f, unit * 0.12f, Palette.Hex(0xE04848));
-        f.Rounded(sx - sw / 2f + unit * 0.1f + sway, sy - unit * 0.2f, sx + sw / 2f - unit * 0.1f + sway, sy + unit * 1.2f, unit * 0.1f, Color.White);
-        f.Text("FOR SALE", sx + sway, sy + unit * 0.72f, unit * 0.45f, Palette.Hex(0xE04848));
-        f.Text("$50000", sx + sway, sy + unit * 0.15f, unit * 0.3f, Parts.Ink);
+        using (f.Moving(sx - sw / 2f - unit * 0.04f, sy - unit * 0.3f, sx + sw / 2f + unit * 0.04f, sy + unit * 1.3f))
+        {
+            f.Rounded(sx - sw / 2f + sway, sy - unit * 0.3f, sx + sw / 2f + sway, sy + unit * 1.3f, unit * 0.12f, Palette.Hex(0xE04848));
+            f.Rounded(sx - sw / 2f + unit * 0.1f + sway, sy - unit * 0.2f, sx + sw / 2f - unit * 0.1f + sway, sy + unit * 1.2f, unit * 0.1f, Color.White);
+            f.Text("FOR SALE", sx + sway, sy + unit * 0.72f, unit * 0.45f, Palette.Hex(0xE04848));
+            f.Text("$50000", sx + sway, sy + unit * 0.15f, unit * 0.3f, Parts.Ink);
+        }
         Parts.Bush(f, f.Left + unit * 1.5f, ground * 0.6f, unit * 1.2f, Parts.Leaf);
         Parts.Bush(f, f.Right - unit * 1.8f, ground * 0.7f, unit, Parts.LeafDark);
         f.Ellipse(px1 - unit, py + unit * 0.1f, unit * 0.3f, unit * 0.16f, Palette.Hex(0xA1A1A1));

@@ -184,7 +184,7 @@ public sealed class Painter : IDisposable
             Batch.Draw(_texture, position, source, c, rotation, origin, scale, effects, depth);
             return;
         }
-        var q = new Quad(position, source, c, rotation, origin, scale);
+        var q = new Quad(position, source, c, rotation, origin, scale, effects, source == _atlas.Corner);
         if (Split is { } split && !split.Admit(q)) return;
         if (_sink is not null) _sink(q);
         else Batch.Draw(_texture, position, source, c, rotation, origin, scale, effects, depth);

@@ -112,7 +112,7 @@ public sealed class ArtSplitTests : IDisposable
 
     [Theory]
     [InlineData("NavMap")]
-    [InlineData("NavCity")]
+    [InlineData("CityButton")]
     public void On_a_screen_of_the_real_scene_art_steps_leave_the_still_layer_as_it_was(string screen)
     {
         var store = new PreferenceStore();
