@@ -22,8 +22,12 @@ internal static class Backdrops
 
     public static void Sky(in Frame f, int tier, in Palette c, float time) => SkyIn(f, 0f, f.Height, time);
 
-    /// <summary>A sky gradient with the sun and clouds drifting slowly across it.</summary>
-    private static void SkyIn(in Frame f, float y0, float y1, float time)
+    /// <summary>
+    /// A sky gradient with the sun and clouds drifting slowly across it. No cloud dips below
+    /// <paramref name="floor"/>: where hills stand in front of the sky, the clouds keep above them, so
+    /// nothing still is ever drawn over a moving cloud and the hills stay out of the moving part.
+    /// </summary>
+    private static void SkyIn(in Frame f, float y0, float y1, float time, float floor = float.NegativeInfinity)
     {
         f.Gradient(f.Left, y0, f.Right, y1, SkyTop, SkyLow);
         var h = y1 - y0;
@@ -34,29 +38,20 @@ internal static class Backdrops
         f.Glow(sx, sy, sr * 4f, Palette.Hex(0xFFF6C8) * 0.5f);
         f.Circle(sx, sy, sr, Palette.Hex(0xFFF3B0));
         var count = Math.Max(4, (int)(w / (h * 0.6f)) + 2);
-        // The clouds drift along a band whose height the still geometry alone sets.
-        float low = y1, high = y0;
-        for (var i = 0; i < count; i++)
-        {
-            var size = h * (0.06f + Parts.Hash(i, 31) * 0.06f);
-            var y = y0 + h * (0.45f + Parts.Hash(i, 34) * 0.35f);
-            if (y + size * 1.3f > y1) continue;
-            low = MathF.Min(low, y - size * 0.45f);
-            high = MathF.Max(high, y + size * 1.55f);
-        }
-        if (low >= high) return;
-        using var drifting = f.Moving(f.Left, low, f.Right, high);
         for (var i = 0; i < count; i++)
         {
             var size = h * (0.06f + Parts.Hash(i, 31) * 0.06f);
             var span = w + size * 8f;
             var speed = h * (0.006f + Parts.Hash(i, 32) * 0.01f);
             var x = f.Left - size * 4f + (Parts.Hash(i, 33) * span + time * speed) % span;
-            var y = y0 + h * (0.45f + Parts.Hash(i, 34) * 0.35f);
+            var y = MathF.Max(y0 + h * (0.45f + Parts.Hash(i, 34) * 0.35f), floor + size * 0.45f);
+            if (y + size * 1.3f > y1) continue;
+            // Each cloud drifts along its own band, the width of the sky.
+            using var drifting = f.Moving(f.Left, y - size * 0.45f, f.Right, y + size * 1.55f);
             // Fade a cloud out as it reaches either edge, so it never leaves the rectangle.
             var room = MathF.Min(x - size * 2.2f - f.Left, f.Right - x - size * 2.2f);
             var alpha = Math.Clamp(room / (size * 2f), 0f, 1f);
-            if (alpha <= 0.01f || y + size * 1.3f > y1) continue;
+            if (alpha <= 0.01f) continue;
             Cloud(f, x, y, size, Color.White * (0.9f * alpha));
         }
     }
@@ -100,7 +95,8 @@ internal static class Backdrops
     public static void MapBackdrop(in Frame f, int tier, in Palette c, float time)
     {
         var horizon = f.Height * 0.72f;
-        SkyIn(f, horizon - 0.5f, f.Height, time);
+        // Clouds keep above the tallest of the far hills.
+        SkyIn(f, horizon - 0.5f, f.Height, time, horizon + f.Height * 0.12f + 0.05f);
         Hills(f, horizon, f.Height * 0.12f, HillFar, 3);
         Hills(f, horizon - f.Height * 0.03f, f.Height * 0.08f, HillNear, 7);
         GroundIn(f, 0, horizon - f.Height * 0.02f, 1);
@@ -140,7 +136,7 @@ internal static class Backdrops
     public static void SmallCity(in Frame f, int tier, in Palette c, float time)
     {
         var ground = f.Height * 0.22f;
-        SkyIn(f, ground, f.Height, time);
+        SkyIn(f, ground, f.Height, time, ground + f.Height * 0.32f + 0.05f);
         Hills(f, ground + f.Height * 0.12f, f.Height * 0.2f, HillFar, 11);
         f.Rect(f.Left, ground, f.Right, ground + f.Height * 0.13f, HillFar);
         Hills(f, ground + f.Height * 0.04f, f.Height * 0.1f, HillNear, 12);
@@ -235,7 +231,7 @@ internal static class Backdrops
     public static void NoCity(in Frame f, int tier, in Palette c, float time)
     {
         var ground = f.Height * 0.4f;
-        SkyIn(f, ground, f.Height, time);
+        SkyIn(f, ground, f.Height, time, ground + f.Height * 0.15f + 0.05f);
         Hills(f, ground, f.Height * 0.15f, HillFar, 21);
         GroundIn(f, 0, ground, 4);
         var unit = f.Height / 10f;
