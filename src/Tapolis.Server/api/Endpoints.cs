@@ -105,8 +105,7 @@ internal static partial class Endpoints
                 if (!Cursor.TryRead(cursorText, out var position)) return BadRequest("\"after\" is not a cursor from this board.");
                 after = position;
             }
-            var (entries, next) = await leaderboards.PageAsync(board, after, limit, ctx.RequestAborted);
-            return Results.Json(new { entries, next = next is { } n ? Cursor.Write(n) : null });
+            return Results.Bytes(await leaderboards.PageJsonAsync(board, after, limit, ctx.RequestAborted), "application/json; charset=utf-8");
         });
 
         app.MapGet("/v1/leaderboards/{board}/around-me", async (string board, HttpContext ctx, Accounts accounts,
