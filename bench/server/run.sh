@@ -2,6 +2,7 @@
 # Load benchmark of the Tapolis server with wrk, over loopback only, each run bounded in time.
 #
 #   bench/server/run.sh [sqlite|postgres|all]
+#   RESEED=0 TWO=0 bench/server/run.sh postgres     # rerun one instance's cases on the last seed
 #
 # For each database: seed PLAYERS players on the board (TOKEN_COUNT of them with device tokens and a
 # cloud save), start one instance and run score reports, a top page, around-me and save uploads; then a
@@ -27,6 +28,8 @@ port_b=${PORT_B:-18382}
 port_proxy=${PORT_PROXY:-18380}
 # RESEED=0 reuses the databases of the last run (the seeding takes about a minute each)
 reseed=${RESEED:-1}
+# TWO=0 runs one instance only (a quick rerun of the key cases)
+two=${TWO:-1}
 
 mkdir -p "$work/results"
 results="$work/results/results.md"
@@ -148,6 +151,7 @@ bench_database() { # name, args for the server and the seed tool...
     warm_up "http://127.0.0.1:$port_a" top.lua
     run_wrk "$name, 1 instance, top page, 1 s cache" "http://127.0.0.1:$port_a" top.lua
     stop_servers
+    if [ "$two" = 0 ]; then return 0; fi
     start_server "$port_a" "$@"
     start_server "$port_b" "$@"
     start_nginx
