@@ -7,19 +7,19 @@ namespace Tapolis.Desktop.Render;
 /// Splits a frame into a still layer, drawn once into a texture and shown again while it stays the same,
 /// and a live layer drawn over it every frame: the coin while it moves, the pop-ups, the labels whose text
 /// keeps changing (the head-up dollars), and whatever is drawn after one of those where it overlaps them,
-/// so the order of drawing is kept. The still layer is drawn again when one of its items, or its look
-/// under the pointer, or the art's ambient step changed: the same inputs <see cref="Invalidation"/> watches.
+/// so the order of drawing is kept. City art is split in two: its still part stays in the still layer and
+/// its moving part is live, so the art's steps never touch the still layer. The still layer is drawn again
+/// when one of its items, or its look under the pointer, changed: the same inputs <see cref="Invalidation"/> watches.
 /// </summary>
 internal sealed class FrameLayers
 {
     private readonly List<Layer> _layer = new();
     private readonly List<RectangleF> _liveRects = new();
+    private readonly List<RectangleF> _motionRects = new();
     private readonly HashSet<SceneObject> _changingLabels = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, TextLayout> _stillTexts = new(ReferenceEqualityComparer.Instance);
     private readonly List<(DrawItem Item, PointerLook Look)> _key = new();
     private readonly List<(DrawItem Item, PointerLook Look)> _cachedKey = new();
-    private double _artTime;
-    private double _cachedArtTime;
     private bool _cached;
 
     /// <summary>Which layer item i is drawn in (clips are in both, as they only set the scissor).</summary>
@@ -29,7 +29,7 @@ internal sealed class FrameLayers
     /// Sorts the items into the two layers and tells whether the still layer must be drawn again.
     /// <paramref name="margin"/>: how far in pixels a drawing may reach past its rect (shadows, lifts, outlines).
     /// </summary>
-    public bool Classify(IReadOnlyList<DrawItem> items, IReadOnlyList<PointerLook> looks, double artTime, float margin)
+    public bool Classify(IReadOnlyList<DrawItem> items, IReadOnlyList<PointerLook> looks, float margin)
     {
         // A label whose text changed since the still layer was drawn is live from now on.
         for (var i = 0; i < items.Count; i++)
@@ -41,14 +41,21 @@ internal sealed class FrameLayers
 
         _layer.Clear();
         _liveRects.Clear();
+        _motionRects.Clear();
         _key.Clear();
-        var art = false;
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
             var layer = Layer.Still;
             if (it.Kind is ItemKind.ClipBegin or ItemKind.ClipEnd) layer = Layer.Both;
-            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(Reach(it, margin)))
+            else if (it.Kind == ItemKind.ArtMotion)
+            {
+                // City art's moving parts are live; what later art lays over them went with them when the art was split.
+                _layer.Add(Layer.Live);
+                _motionRects.Add(Reach(it, margin));
+                continue;
+            }
+            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(Reach(it, margin), it.Kind != ItemKind.Art))
                 layer = Layer.Live;
             else if (it.Kind == ItemKind.Coin)
                 // At rest the coin's body holds still; only its shine sweeps over it. Pressed or bouncing, all of it moves.
@@ -57,19 +64,16 @@ internal sealed class FrameLayers
             if (layer is Layer.Live or Layer.Split)
                 _liveRects.Add(Reach(it, margin));
             if (layer == Layer.Live) continue;
-            art |= it.Kind == ItemKind.Art;
             _key.Add((it, looks[i]));
         }
 
-        _artTime = art ? artTime : 0;
-        return !_cached || _artTime != _cachedArtTime || !SameKey();
+        return !_cached || !SameKey();
     }
 
     /// <summary>The still layer was drawn for the items of the last <see cref="Classify"/>.</summary>
     public void StillDrawn(IReadOnlyList<DrawItem> items)
     {
         _cached = true;
-        _cachedArtTime = _artTime;
         _cachedKey.Clear();
         _cachedKey.AddRange(_key);
         _stillTexts.Clear();
@@ -97,10 +101,13 @@ internal sealed class FrameLayers
         return RectangleF.Inflate(it.Rect, by, by);
     }
 
-    private bool Overlaps(RectangleF r)
+    private bool Overlaps(RectangleF r, bool withMotion)
     {
         for (var i = 0; i < _liveRects.Count; i++)
             if (_liveRects[i].IntersectsWith(r)) return true;
+        if (!withMotion) return false;
+        for (var i = 0; i < _motionRects.Count; i++)
+            if (_motionRects[i].IntersectsWith(r)) return true;
         return false;
     }
 

@@ -37,6 +37,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly Invalidation _invalidation = new();
     private readonly List<PointerLook> _looks = new();
     private readonly CoinCache _coins;
+    private readonly ArtSplit _split = new();
     private RenderTarget2D? _still;
     private bool _inFrame;
     private XnaColor _bars = XnaColor.Black;
@@ -155,7 +156,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         Invalidation.LooksOf(items, input.Hovered, input.Held, _looks);
         var viewport = ToXna(mapping.Viewport);
         var margin = 10f * mapping.ScaleY + 2f;
-        if (!_layers.Classify(items, _looks, Invalidation.ArtTime(now), margin) && _still is not null) return;
+        if (!_layers.Classify(items, _looks, margin) && _still is not null) return;
         EnsureStillTarget();
         _device.SetRenderTarget(_still);
         _device.Viewport = new Viewport(0, 0, Width, Height);
