@@ -115,7 +115,12 @@ public sealed class StuckSaveTests
 
             disk.Freeze();
             Tool.Run("kill", "-" + first, game.Pid.ToString(CultureInfo.InvariantCulture));
-            SaveFile.WaitForLine(game, $"quit signal SIG{first}: saving");
+            // The signal was taken: the save's worker or the main loop says so, whichever reaches the log
+            // first (the other then waits behind that line, whose write to the log file hangs).
+            bool Taken() => game.Stdout.Contains($"quit signal SIG{first}: saving", StringComparison.Ordinal) ||
+                            game.Stdout.Contains($"quit (SIG{first})", StringComparison.Ordinal);
+            for (var i = 0; i < 900 && !Taken(); i++) Thread.Sleep(100);
+            Assert.True(Taken(), "the first signal was not taken\n" + game.Stdout);
             WaitUntilBlockedOnTheDisk(game);
 
             Tool.Run("kill", "-" + second, game.Pid.ToString(CultureInfo.InvariantCulture));
