@@ -20,7 +20,11 @@ internal static class Backdrops
 
     private static readonly Color[] RoofColours = [Palette.Hex(0xB5523B), Palette.Hex(0x5B6C8F), Palette.Hex(0x7A4E2D), Palette.Hex(0x4F5D75)];
 
-    public static void Sky(in Frame f, int tier, in Palette c, float time) => SkyIn(f, 0f, f.Height, time);
+    /// <summary>
+    /// The city view's sky. Its hills, drawn next over its lower half, rise to just under half its height:
+    /// the clouds keep above them.
+    /// </summary>
+    public static void Sky(in Frame f, int tier, in Palette c, float time) => SkyIn(f, 0f, f.Height, time, f.Height * 0.46f);
 
     /// <summary>
     /// A sky gradient with the sun and clouds drifting slowly across it. No cloud dips below

@@ -58,6 +58,12 @@ internal static class Program
         if (options.RestoreBackup is not null) return BackupCommands.Run(options, dataDir);
         if (options.ImportSave is not null) return SaveCommands.Run(options, dataDir, Console.In);
 
+        // A folder given with --data-dir keeps its own log and start-up profile beside its save; the
+        // player's usual game keeps them in the state folder. Either is this copy's alone while it runs.
+        var stateDir = DataFolder.ResolveStateForThisMachine();
+        var ownFolder = options.DataDir is null ? stateDir : dataDir;
+        StartupProfile.Start(ownFolder);
+
         // The music is made while the rest starts up.
         SoundBank.Prepare();
 
@@ -76,13 +82,7 @@ internal static class Program
 
         StartupTrace.Mark("command line");
         var log = new Log();
-        // A folder given with --data-dir keeps its own log beside its save; the player's usual game logs
-        // to the state folder.
-        var stateDir = DataFolder.ResolveStateForThisMachine();
-        var ownFolder = options.DataDir is null ? stateDir : dataDir;
         using var desktopLog = new DesktopLog(log, ownFolder);
-        // Beside the log, in a folder this copy of the game holds alone (see the lock above).
-        if (Directory.Exists(ownFolder)) StartupProfile.Start(ownFolder);
         var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
         log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, log {desktopLog.FilePath}, culture {cultureName}");
         StartupTrace.Mark("log");
@@ -139,6 +139,7 @@ internal static class Program
                     quit.OnSignal(name);
                 }));
             }
+            QuitSignals.KeepOffThisThread();
             game.Run();
             return Stopped(quit.Save("exit"), log);
         }

@@ -1,5 +1,6 @@
 using System.Runtime;
 using System.Runtime.CompilerServices;
+using Tapolis.Game.Persistence;
 
 namespace Tapolis.Desktop.Platform;
 
@@ -13,10 +14,19 @@ internal static class StartupProfile
 {
     public const string FileName = "startup.jitprofile";
 
-    /// <summary>Starts using and recording the profile in <paramref name="folder"/>, which must exist and be this game's alone.</summary>
+    /// <summary>Starts using and recording the profile in <paramref name="folder"/>, which must be this game's alone.</summary>
     public static void Start(string folder)
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        try
+        {
+            DataFolderAccess.Create(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // The log says what is wrong with the folder; this start only runs a little slower.
+            return;
+        }
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(FileName);
     }
