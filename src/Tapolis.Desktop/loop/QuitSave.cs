@@ -169,6 +169,8 @@ internal sealed class QuitSave
     /// <summary>Ends the process with the code, after the log has reached its file and standard output.</summary>
     public static void ExitNow(int code)
     {
+        // The log's last lines, unless its disk is the one that hangs.
+        DesktopLog.Current?.CatchUp(TimeSpan.FromMilliseconds(500));
         try
         {
             Console.Out.Flush();
