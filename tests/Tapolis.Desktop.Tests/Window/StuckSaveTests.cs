@@ -12,7 +12,6 @@ namespace Tapolis.Desktop.Tests.Window;
 internal sealed class FrozenDisk : IDisposable
 {
     private readonly Process _server;
-    private bool _frozen;
 
     private FrozenDisk(Process server, string backing, string mirror)
     {
@@ -61,7 +60,6 @@ internal sealed class FrozenDisk : IDisposable
     public void Freeze()
     {
         Tool.Run("kill", "-STOP", _server.Id.ToString(CultureInfo.InvariantCulture));
-        _frozen = true;
     }
 
     /// <summary>Thaws the disk and takes the mirror away; what was written is then in <see cref="Backing"/>.</summary>
@@ -70,7 +68,6 @@ internal sealed class FrozenDisk : IDisposable
         if (!_server.HasExited)
         {
             Tool.Run("kill", "-CONT", _server.Id.ToString(CultureInfo.InvariantCulture));
-            _frozen = false;
             for (var i = 0; i < 100 && IsMounted(); i++)
             {
                 try { Tool.Run("fusermount", "-u", Mirror); }
@@ -81,7 +78,6 @@ internal sealed class FrozenDisk : IDisposable
             if (!_server.WaitForExit(30_000)) _server.Kill();
         }
         _server.Dispose();
-        Debug.Assert(!_frozen);
     }
 }
 
@@ -119,7 +115,12 @@ public sealed class StuckSaveTests
 
             disk.Freeze();
             Tool.Run("kill", "-" + first, game.Pid.ToString(CultureInfo.InvariantCulture));
-            SaveFile.WaitForLine(game, $"quit signal SIG{first}: saving");
+            // The signal was taken: the save's worker or the main loop says so, whichever reaches the log
+            // first (the other then waits behind that line, whose write to the log file hangs).
+            bool Taken() => game.Stdout.Contains($"quit signal SIG{first}: saving", StringComparison.Ordinal) ||
+                            game.Stdout.Contains($"quit (SIG{first})", StringComparison.Ordinal);
+            for (var i = 0; i < 900 && !Taken(); i++) Thread.Sleep(100);
+            Assert.True(Taken(), "the first signal was not taken\n" + game.Stdout);
             WaitUntilBlockedOnTheDisk(game);
 
             Tool.Run("kill", "-" + second, game.Pid.ToString(CultureInfo.InvariantCulture));
