@@ -92,6 +92,14 @@ start_nginx() {
     echo "nginx did not start"; cat "$work/nginx-error.log"; exit 1
 }
 
+server_ticks() { # user + system clock ticks of the running server instances
+    local sum=0 pid
+    for pid in "${pids[@]}"; do
+        [ -r "/proc/$pid/stat" ] && sum=$((sum + $(awk '{ print $14 + $15 }' "/proc/$pid/stat")))
+    done
+    echo "$sum"
+}
+
 to_ms() { # wrk's latency text (e.g. 812.00us, 1.23ms, 1.01s) in milliseconds
     awk -v v="$1" 'BEGIN { n = v + 0; if (v ~ /us$/) n /= 1000; else if (v ~ /ms$/) n *= 1; else if (v ~ /s$/) n *= 1000; printf "%.2f", n }'
 }
@@ -101,6 +109,8 @@ run_wrk() { # label, base url, script
     local out="$work/results/$(echo "$1" | tr -c "A-Za-z0-9\n" "-").txt"
     # the machine may be shared: its load when the case starts goes beside the figures
     local load; load=$(cut -d' ' -f1 /proc/loadavg)
+    # processor time the server instances spent, per request: steadier than requests/s on a busy machine
+    local cpu_before; cpu_before=$(server_ticks)
     if [ "$script" = healthz ]; then
         # the yardstick: the same HTTP stack and machine, with no database behind the answer
         wrk -t"$threads" -c"$connections" -d"$duration" --latency "$url/healthz" > "$out"
@@ -108,12 +118,14 @@ run_wrk() { # label, base url, script
         TOKENS="$seeded/tokens.txt" THREADS=$threads BENCH_LUA="$here" SAVE_BODY="$seeded/save-body.json" \
             wrk -t"$threads" -c"$connections" -d"$duration" --latency -s "$here/$script" "$url" > "$out"
     fi
-    local rps p50 p99 bad
+    local cpu_after; cpu_after=$(server_ticks)
+    local rps p50 p99 bad cpu
     rps=$(awk '/^Requests\/sec:/ { printf "%.0f", $2 }' "$out")
     p50=$(to_ms "$(awk '$1 == "50%" { print $2 }' "$out")")
     p99=$(to_ms "$(awk '$1 == "99%" { print $2 }' "$out")")
     bad=$(awk '/Non-2xx or 3xx responses:/ { print $5 }' "$out"); bad=${bad:-0}
-    printf '| %s | %s | %s | %s | %s | %s |\n' "$label" "$rps" "$p50" "$p99" "$bad" "$load" | tee -a "$results"
+    cpu=$(awk -v t="$((cpu_after - cpu_before))" -v hz="$(getconf CLK_TCK)" '/requests in/ { printf "%.0f", t / hz * 1e6 / $1 }' "$out")
+    printf '| %s | %s | %s | %s | %s | %s | %s |\n' "$label" "$rps" "$p50" "$p99" "$bad" "$cpu" "$load" | tee -a "$results"
 }
 
 warm_up() { # base url, scripts...
@@ -171,8 +183,8 @@ bench_database() { # name, args for the server and the seed tool...
     echo
     echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
     echo
-    echo "| run | requests/s | p50 ms | p99 ms | non-2xx | load average |"
-    echo "|---|---|---|---|---|---|"
+    echo "| run | requests/s | p50 ms | p99 ms | non-2xx | server CPU µs/request | load average |"
+    echo "|---|---|---|---|---|---|---|"
 } | tee -a "$results"
 
 if [ "$which" = sqlite ] || [ "$which" = all ]; then

@@ -232,5 +232,8 @@ public class LeaderboardTests
         }
         await stop.CancelAsync();
         await Task.WhenAll(busy);
+        // the page is read while the caller signs in, but it goes to nobody who fails to
+        foreach (var token in new[] { (string?)null, "x", new string('A', 43) })
+            await Json.ProblemAsync(await s.SendAsync(HttpMethod.Get, "v1/leaderboards/dollars", token), HttpStatusCode.Unauthorized, "unauthorized");
     }
 }

@@ -139,6 +139,7 @@ internal static class Program
                     quit.OnSignal(name);
                 }));
             }
+            QuitSignals.KeepOffThisThread();
             game.Run();
             return Stopped(quit.Save("exit"), log);
         }

@@ -72,6 +72,7 @@ internal sealed class Leaderboards : IAsyncDisposable
         _json = json;
         _reports = new Batcher<Report, Reported>(StoreReportsAsync, maxBatch: 256, workers: 1);
         _topReads = new Batcher<(string, int), byte[]>(ReadTopPagesAsync, maxBatch: 256, workers: 4);
+        if (db.IsPostgres) _ranks = new(RanksAsync, maxBatch: 128, workers: 4);
     }
 
     private readonly Db db;
@@ -82,6 +83,7 @@ internal sealed class Leaderboards : IAsyncDisposable
     {
         await _reports.DisposeAsync();
         await _topReads.DisposeAsync();
+        if (_ranks is not null) await _ranks.DisposeAsync();
     }
 
     // Readers of a first page that arrive together share one query. It starts after every one of them
@@ -99,24 +101,62 @@ internal sealed class Leaderboards : IAsyncDisposable
     public async Task<(double Best, long Rank)> ReportAsync(string board, long playerRow, double score, CancellationToken ct)
     {
         var at = (await _reports.RunAsync(new Report(board, playerRow, score)).WaitAsync(ct)).Position;
-        // The rank is read after the commit, on the request's own connection: summing counters takes a
-        // while, and reports side by side do it in parallel instead of inside the one writer's turn. If
-        // the player's entry has moved on since (another report of theirs), the answer follows it, so
-        // that the best and the rank always describe one real entry.
+        // The rank is read after the commit: summing counters takes a while, and reports side by side
+        // do it in parallel instead of inside the one writer's turn (on PostgreSQL, the ranks asked for
+        // together in one statement). If the player's entry has moved on since (another report of
+        // theirs), the answer follows it, so that the best and the rank always describe one real entry.
         for (var attempt = 1; ; attempt++)
         {
-            var (rank, now) = await db.ReadAsync(async c =>
-            {
-                var (rankSql, rankArgs) = RankQuery(board, at);
-                using var results = await c.QueryMultipleAsync(
-                    rankSql + "; SELECT neg_score, reached_at FROM scores WHERE board = @r_board AND player_id = @r_p", rankArgs);
-                var rank = await results.ReadSingleAsync<long>();
-                var entry = await results.ReadSingleOrDefaultAsync<Stored>();
-                return (rank, entry?.neg_score is { } neg ? new BoardPosition(neg, entry.reached_at!.Value, playerRow) : (BoardPosition?)null);
-            }, ct);
+            var (rank, now) = _ranks is not null
+                ? await _ranks.RunAsync((board, at)).WaitAsync(ct)
+                : await db.ReadAsync(async c =>
+                {
+                    var (rankSql, rankArgs) = RankQuery(board, at);
+                    using var results = await c.QueryMultipleAsync(
+                        rankSql + "; SELECT neg_score, reached_at FROM scores WHERE board = @r_board AND player_id = @r_p", rankArgs);
+                    var rank = await results.ReadSingleAsync<long>();
+                    var entry = await results.ReadSingleOrDefaultAsync<Stored>();
+                    return (rank, entry?.neg_score is { } neg ? new BoardPosition(neg, entry.reached_at!.Value, at.PlayerRow) : (BoardPosition?)null);
+                }, ct);
             if (now is not { } moved || moved == at || attempt == 3) return (Score(at.NegScore), rank);
             at = moved;
         }
+    }
+
+    private readonly Batcher<(string Board, BoardPosition At), (long Rank, BoardPosition? Now)>? _ranks;
+
+    private sealed class RankRow
+    {
+        public long rank { get; set; }
+        public double? neg_score { get; set; }
+        public long? reached_at { get; set; }
+    }
+
+    /// <summary>The ranks of many positions, and each one's player's entry as it stands, in one statement.</summary>
+    private async Task<IReadOnlyList<(long, BoardPosition?)>> RanksAsync(IReadOnlyList<(string Board, BoardPosition At)> batch)
+    {
+        var q = batch.Select(b => RankArgs(b.Board, b.At)).ToList();
+        var rows = await db.ReadAsync(c => c.QueryAsync<RankRow>(
+            """
+            SELECT CAST(1
+              + COALESCE((SELECT SUM(n) FROM score_buckets b WHERE b.board = q.board AND b.level = 0 AND b.bucket > q.coarse), 0)
+              + COALESCE((SELECT SUM(n) FROM score_buckets b WHERE b.board = q.board AND b.level = 1 AND b.bucket > q.fine AND b.bucket < q.fine_end), 0)
+              + (SELECT COUNT(*) FROM scores s WHERE s.board = q.board AND s.neg_score > q.neg_high
+                   AND (s.neg_score, s.reached_at, s.player_id) < (q.neg, q.t, q.p))
+              AS BIGINT) AS rank, me.neg_score, me.reached_at
+            FROM unnest(@boards, @coarse, @fine, @fineEnd, @negHigh, @neg, @t, @p)
+              WITH ORDINALITY AS q(board, coarse, fine, fine_end, neg_high, neg, t, p, i)
+            LEFT JOIN scores me ON me.board = q.board AND me.player_id = q.p
+            ORDER BY q.i
+            """,
+            new
+            {
+                boards = q.Select(a => a.Board).ToArray(), coarse = q.Select(a => a.Coarse).ToArray(),
+                fine = q.Select(a => a.Fine).ToArray(), fineEnd = q.Select(a => a.FineEnd).ToArray(),
+                negHigh = q.Select(a => a.NegHigh).ToArray(), neg = q.Select(a => a.Neg).ToArray(),
+                t = q.Select(a => a.T).ToArray(), p = q.Select(a => a.P).ToArray(),
+            }), CancellationToken.None);
+        return rows.Select((r, i) => (r.rank, r.neg_score is { } n ? new BoardPosition(n, r.reached_at!.Value, batch[i].At.PlayerRow) : (BoardPosition?)null)).ToList();
     }
 
     private sealed class StoredRow
