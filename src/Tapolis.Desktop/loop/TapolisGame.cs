@@ -87,6 +87,10 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
             HardwareModeSwitch = false,
             IsFullScreen = options.Fullscreen,
         };
+        // Partial redraws build on the picture already in the back buffer: coming back to it from a
+        // texture must not wipe it.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // The loop paces itself (see FramePacing): the window library's fixed step would spin on the clock
         // between frames. In the background it sleeps, and wakes on the first window event.
         IsFixedTimeStep = false;
@@ -127,7 +131,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
 
     protected override void LoadContent()
     {
-        _renderer = new SceneRenderer(GraphicsDevice);
+        _renderer = new SceneRenderer(GraphicsDevice) { CheckPartial = _options.CheckPartial };
         _platform.RenderTarget = _renderer;
         if (_options.ContrastReport is { } report) _renderer.Contrast = StartContrastReport(report);
         _audio = DesktopAudio.TryCreate(_log);
@@ -281,6 +285,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         if (_finished) return;
         _finished = true;
         _pause.Quit("quit");
+        if (_options.CheckPartial && _renderer is not null) _log.Line(_renderer.CheckSummary());
         if (_options.DumpScene is { } dump)
         {
             try
@@ -326,6 +331,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         _graphics.PreferredBackBufferWidth = bounds.Width;
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
+        _renderer?.Invalidate();
     }
 
     private void ReadInput()
@@ -350,9 +356,9 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
             case RawEventKind.FocusLost: OnFocus(false); break;
             case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
             case RawEventKind.Restored: _minimized = false; UpdatePause("restored"); break;
-            case RawEventKind.Shown: _unmapped = false; _pacing.Invalidate(); break;
+            case RawEventKind.Shown: _unmapped = false; _pacing.Invalidate(); _renderer?.Invalidate(); break;
             case RawEventKind.Hidden: _unmapped = true; break;
-            case RawEventKind.Exposed: _pacing.Invalidate(); break;
+            case RawEventKind.Exposed: _pacing.Invalidate(); _renderer?.Invalidate(); break;
             case RawEventKind.QuitRequested: Quit("window closed"); break;
         }
     }
@@ -468,6 +474,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         }
         _graphics.IsFullScreen = on;
         _graphics.ApplyChanges();
+        _renderer?.Invalidate();
         _log.Line($"fullscreen {(on ? "on" : "off")}: {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}");
     }
 }

@@ -28,6 +28,9 @@ internal sealed class Invalidation
     public const double SparkleFps = 2.0;
 
     private readonly List<PointerLook> _looks = new();
+    private readonly List<(DrawItem Item, PointerLook Look)> _drawn = new();
+    private readonly List<(DrawItem Item, PointerLook Look)> _now = new();
+    private readonly DamageDiff _diff = new();
     private long _generation = -1;
     private long _structure = -1;
     private double _artTime = double.NaN;
@@ -91,11 +94,31 @@ internal sealed class Invalidation
         _structure = list.Structure;
         _looks.Clear();
         for (var i = 0; i < looks.Count; i++) _looks.Add(looks[i]);
+        _drawn.Clear();
+        var items = list.Items;
+        for (var i = 0; i < items.Count; i++) _drawn.Add((items[i], looks[i]));
         _artTime = ArtTime(now);
         _coinTime = CoinTime(now);
         _overlays = overlays;
         _drawnAt = now;
     }
+
+    /// <summary>
+    /// Where the picture drawn from these inputs differs from the one on screen, into <paramref name="into"/>:
+    /// each item whose draw item, look or ambient clock changed damages the bounds it paints, where it was
+    /// and where it is. Overlays, or none drawn yet, damage everything. <paramref name="scale"/>: the canvas's pixels per unit.
+    /// </summary>
+    public void Damage(SceneDrawList list, IReadOnlyList<PointerLook> looks, double now, bool overlays, float scale, DamageRegion into)
+    {
+        if (!_drawnOnce || overlays || _overlays) { into.SetFull(); return; }
+        _now.Clear();
+        var items = list.Items;
+        for (var i = 0; i < items.Count; i++) _now.Add((items[i], looks[i]));
+        _diff.Diff(_drawn, _artTime, _coinTime, _now, ArtTime(now), CoinTime(now), scale, into);
+    }
+
+    /// <summary>Whatever is on screen is unknown now (the window was uncovered, resized or its device reset).</summary>
+    public void Forget() => _drawnOnce = false;
 
     private bool SameLooks(IReadOnlyList<PointerLook> looks)
     {
