@@ -56,6 +56,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     private readonly FramePacing _pacing;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private bool _unmapped;
+    private Point _drawnWindowSize;
 
     public TapolisGame(DesktopOptions options, Scene scene, IStoreHost store, Script? script, QuitSave? quit = null)
     {
@@ -225,6 +226,10 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     private void DrawState()
     {
         if (_quitReason is not null && _options.Screenshot is { } last) _screenshots.Add(last);
+        // The window may have been resized before the library has told the back buffer: its drawable is new.
+        var bounds = Window.ClientBounds.Size;
+        if (bounds != _drawnWindowSize) _renderer!.Invalidate();
+        _drawnWindowSize = bounds;
         if (_screenshots.Pending) _screenshots.Take(_renderer!, _scene, _input, Overlays);
         else _renderer!.Draw(_scene, _input, Overlays);
 

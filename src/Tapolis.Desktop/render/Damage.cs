@@ -176,14 +176,20 @@ internal sealed class DamageDiff
         return (it.Obj, it.Kind, n);
     }
 
-    /// <summary>Where the coin's sweep of light and its sparkle are drawn: over its face, at its bounce.</summary>
+    /// <summary>Where the coin's sweep of light and its sparkle are drawn: over its disc, at its bounce, above its shadow.</summary>
     public static RectangleF Shine(in DrawItem it)
     {
+        var (cx, cy, size, m) = CoinDisc(it);
+        return RectangleF.FromLTRB(cx - size * 0.47f - m, cy - size * 0.49f - m, cx + size * 0.47f + m, cy + size * 0.47f + m);
+    }
+
+    // The coin's disc is nine tenths of its rect (see the coin's art), scaled about the centre by its bounce.
+    private static (float X, float Y, float Size, float Margin) CoinDisc(in DrawItem it)
+    {
         var r = it.Rect;
-        var grow = MathF.Max(1f, it.Scale);
-        var bx = r.Width * ((grow - 1f) / 2f + 0.05f) + 2f;
-        var by = r.Height * ((grow - 1f) / 2f + 0.05f) + 2f;
-        return RectangleF.Inflate(r, bx, by);
+        var k = it.Scale > 0f ? MathF.Max(1f, it.Scale) : 1f;
+        var size = MathF.Min(r.Width, r.Height) * k;
+        return (r.X + r.Width / 2f, r.Y + r.Height / 2f, size, size * 0.02f + 3f);
     }
 
     /// <summary>
@@ -217,11 +223,9 @@ internal sealed class DamageDiff
             }
             case ItemKind.Coin:
             {
-                // The body fills its rect, its shadow lies a little below it, and a bounce past its size makes it larger.
-                var grow = MathF.Max(1f, it.Scale);
-                var size = MathF.Max(r.Width, r.Height);
-                var by = size * (0.06f * grow + (grow - 1f) / 2f) + 3f;
-                return RectangleF.Inflate(r, by, by);
+                // Its rim lies a little below the disc and its shadow a little lower still.
+                var (cx, cy, size, m) = CoinDisc(it);
+                return RectangleF.FromLTRB(cx - size * 0.47f - m, cy - size * 0.49f - m, cx + size * 0.47f + m, cy + size * 0.54f + m);
             }
             case ItemKind.Slider:
             {

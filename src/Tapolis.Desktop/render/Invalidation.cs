@@ -18,6 +18,14 @@ internal sealed class Invalidation
     /// </summary>
     public const double TextOnlySeconds = 1.0 / 20.0 - 0.002;
 
+    /// <summary>
+    /// How soon a frame whose only news is motion already under way (the coin springing back after a tap,
+    /// the tap pop-ups rising and fading) is drawn after the last one: 30 times a second is smooth for
+    /// such short moves and half the work of 60. What starts a motion (the tap itself, a new pop-up) is
+    /// drawn in the very next frame.
+    /// </summary>
+    public const double MotionSeconds = 1.0 / 30.0 - 0.002;
+
     /// <summary>City art's ambient motion (flags, neon, fountains) is slow: this many steps a second show it smoothly.</summary>
     public const double ArtFps = 8.0;
 
@@ -79,8 +87,9 @@ internal sealed class Invalidation
     public bool NeedsDraw(SceneDrawList list, IReadOnlyList<PointerLook> looks, double now, bool overlays)
     {
         if (!_drawnOnce || overlays || _overlays) return true;
-        if (list.Structure != _structure) return true;
-        if (list.Generation != _generation && (now - _drawnAt >= TextOnlySeconds || now < _drawnAt)) return true;
+        var since = now < _drawnAt ? double.PositiveInfinity : now - _drawnAt;
+        if (list.Structure != _structure && (since >= MotionSeconds || !OnlyMotion(list, looks))) return true;
+        if (list.Generation != _generation && since >= TextOnlySeconds) return true;
         if (!SameLooks(looks)) return true;
         if (list.AmbientArt && ArtTime(now) != _artTime) return true;
         return list.Ambient && !list.AmbientArt && CoinTime(now) != _coinTime;
@@ -119,6 +128,26 @@ internal sealed class Invalidation
 
     /// <summary>Whatever is on screen is unknown now (the window was uncovered, resized or its device reset).</summary>
     public void Forget() => _drawnOnce = false;
+
+    // Whether everything that differs from the picture on screen is motion under way: the coin's size, a
+    // pop-up's place and fade, a label's text; with the same items on show and the same looks.
+    private bool OnlyMotion(SceneDrawList list, IReadOnlyList<PointerLook> looks)
+    {
+        var items = list.Items;
+        if (items.Count != _drawn.Count || !SameLooks(looks)) return false;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var (was, _) = _drawn[i];
+            var it = items[i];
+            if (it.Equals(was)) continue;
+            if (it.Obj != was.Obj || it.Kind != was.Kind) return false;
+            var moving = it.Kind == ItemKind.Coin && it with { Scale = was.Scale } == was
+                || it.Kind == ItemKind.Text && it.Role == TextRole.Popup && was.Role == TextRole.Popup
+                || it.Kind == ItemKind.Text && it with { Text = was.Text } == was;
+            if (!moving) return false;
+        }
+        return true;
+    }
 
     private bool SameLooks(IReadOnlyList<PointerLook> looks)
     {

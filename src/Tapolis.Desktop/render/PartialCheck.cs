@@ -54,6 +54,7 @@ internal sealed partial class SceneRenderer
         _device.GetBackBufferData(_checkWhole);
 
         _checkedFrames++;
+        if (_checkedFrames % 100 == 0) scene.Platform.Log.Line($"partial check: {_checkedFrames} frames checked so far");
         var differ = 0;
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         for (var i = 0; i < _checkScreen.Length; i++)
@@ -71,18 +72,6 @@ internal sealed partial class SceneRenderer
         }
         if (differ == 0) return;
         _mismatchedFrames++;
-        if (Environment.GetEnvironmentVariable("DBG_AGE") is { } dir && _mismatchedFrames <= 3)
-        {
-            foreach (var (name, px) in new[] { ("screen", _checkScreen), ("whole", _checkWhole) })
-            {
-                using var t = new Texture2D(_device, w, h);
-                var copy = (XnaColor[])px.Clone();
-                for (var i = 0; i < copy.Length; i++) copy[i].A = 255;
-                t.SetData(copy);
-                using var f = File.Create($"/tmp/pc/{name}{_mismatchedFrames}.png");
-                t.SaveAsPng(f, w, h);
-            }
-        }
         if (_mismatchedFrames <= MismatchesLogged)
             scene.Platform.Log.Line($"partial check: frame {_checkedFrames} differs in {differ} pixels, within {x0},{y0} to {x1},{y1}; " +
                                     $"repainted {string.Join(" ", _repaint.Rects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}"))}");

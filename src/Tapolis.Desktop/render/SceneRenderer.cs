@@ -164,14 +164,12 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         if (partial)
         {
             ComposePartial(_repaint, mapping, viewport, now);
-            if (Environment.GetEnvironmentVariable("DBG_RECTS") is not null) Console.WriteLine($"DBG rects {_partialFrames} {string.Join(" ", _repaint.Rects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}"))} still {(_stillDamage.Full ? "full" : string.Join(" ", _stillDamage.Rects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}")))}");
             _partialFrames++;
             if (CheckPartial) Check(scene, mapping, viewport, now);
         }
         else
         {
             Compose(mapping, viewport, now, overlays, _still!);
-            if (onScreen && CheckPartial && !open && Environment.GetEnvironmentVariable("DBG_CHECKFULL") is not null) Check(scene, mapping, viewport, now);
         }
 
         if (onScreen)
@@ -260,7 +258,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _stillDamage.Clear();
         _layers.StillDamage(_stillDamage);
         _stillDamage.ClipTo(Width, Height);
-        if (_stillDamage.Area * 10 >= (long)Width * Height * 6 || Environment.GetEnvironmentVariable("DBG_FULLSTILL") is not null) _stillDamage.SetFull();
+        if (_stillDamage.Area * 10 >= (long)Width * Height * 6) _stillDamage.SetFull();
         _device.SetRenderTarget(_still);
         PaintStill(mapping, now, viewport, _stillDamage.Full ? null : _stillDamage);
         _device.SetRenderTarget(output);
@@ -304,7 +302,6 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         if (Width != _lastWidth || Height != _lastHeight) _age.Forget();
         if (!_age.WantsRead) return;
         _device.GetBackBufferData(new XnaRect(0, 0, 1, 1), _corner, 0, 1);
-        if (Environment.GetEnvironmentVariable("DBG_AGE") is not null) Console.WriteLine($"DBG corner {_corner[0]}");
         _age.Observe(_corner[0]);
     }
 
