@@ -133,6 +133,9 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     protected override void LoadContent()
     {
         _renderer = new SceneRenderer(GraphicsDevice) { CheckPartial = _options.CheckPartial };
+        var surfaceProblem = "";
+        if (WindowSurface.TryOpen(Window.Handle, out surfaceProblem) is { } surface) _renderer.SurfaceSize = surface.Size;
+        else if (surfaceProblem.Length > 0) _log.Line($"render: cannot ask the window system for the window's size ({surfaceProblem}); a resize may show one odd frame");
         _platform.RenderTarget = _renderer;
         if (_options.ContrastReport is { } report) _renderer.Contrast = StartContrastReport(report);
         _audio = DesktopAudio.TryCreate(_log);
@@ -337,6 +340,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
         _renderer?.Invalidate();
+        _log.Line($"window: {bounds.Width}x{bounds.Height}");
     }
 
     private void ReadInput()

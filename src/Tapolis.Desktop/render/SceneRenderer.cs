@@ -159,7 +159,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _lastWidth = Width;
         _lastHeight = Height;
 
-        var partial = onScreen && PartialAllowed && _history.Repaint(_age.Age, _repaint) && !_repaint.Full
+        var partial = onScreen && PartialAllowed && _history.Repaint(_age.Age == 0 ? 0 : DamageHistory.Longest, _repaint) && !_repaint.Full
             && _repaint.Area * 10 < (long)Width * Height * 6;
         if (partial)
         {
@@ -296,10 +296,22 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _clipBase = viewport;
     }
 
-    // Reads the corner pixel while the buffer's age is being found out.
+    /// <summary>The window's size as the window system has it this moment, where it can be asked.</summary>
+    public Func<(int Width, int Height)?>? SurfaceSize { get; set; }
+
+    // Reads the corner pixel while the buffer's age is being found out. While an age is trusted, the window
+    // system is asked for the window's size first: a resize that the back buffer does not know of yet comes
+    // with a new, empty buffer, and nothing of the back buffer is read until both agree again (reading a
+    // buffer the driver is about to replace is not safe on every driver).
     private void ObserveBackBuffer()
     {
         if (Width != _lastWidth || Height != _lastHeight) _age.Forget();
+        if (_age.Age == 0 && !_age.WantsRead) return;
+        if (SurfaceSize?.Invoke() is { } size && (size.Width != Width || size.Height != Height))
+        {
+            _age.Forget();
+            return;
+        }
         if (!_age.WantsRead) return;
         _device.GetBackBufferData(new XnaRect(0, 0, 1, 1), _corner, 0, 1);
         _age.Observe(_corner[0]);

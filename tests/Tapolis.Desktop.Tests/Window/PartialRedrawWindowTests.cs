@@ -35,9 +35,10 @@ public sealed partial class PartialRedrawWindowTests(XvfbFixture x)
         var window = Tool.RunWith(x.Display, "xdotool", "search", "--sync", "--pid", game.Pid.ToString(), "--name", "^Tapolis$")
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         Tool.RunWith(x.Display, "xdotool", "windowsize", "--sync", window, "1024", "640");
-        WaitFor(game, () => Regex.Matches(game.Stdout, On).Count >= 2);
+        WaitFor(game, () => game.Stdout.Contains("window: 1024x640"));
+        // Proven again at the new size, the dollars keep counting: let some of those frames be checked too.
+        WaitFor(game, () => Regex.Matches(game.Stdout[game.Stdout.IndexOf("window: 1024x640", StringComparison.Ordinal)..], On).Count >= 1);
         var before = Checked(game.Stdout);
-        // The dollars keep counting at the new size: let some of those frames be checked too.
         WaitFor(game, () => Checked(game.Stdout) > before);
         game.Terminate();
         game.WaitForExit();
