@@ -2,6 +2,7 @@
 # Load benchmark of the Tapolis server with wrk, over loopback only, each run bounded in time.
 #
 #   bench/server/run.sh [sqlite|postgres|all]
+#   RESEED=0 TWO=0 bench/server/run.sh postgres     # rerun one instance's cases on the last seed
 #
 # For each database: seed PLAYERS players on the board (TOKEN_COUNT of them with device tokens and a
 # cloud save), start one instance and run score reports, a top page, around-me and save uploads; then a
@@ -18,6 +19,8 @@ token_count=${TOKEN_COUNT:-200000}
 duration=${DURATION:-10s}
 threads=${THREADS:-4}
 connections=${CONNECTIONS:-64}
+# each fresh server first gets this long of every case, unrecorded, so that the figures are of warm code
+warmup=${WARMUP:-3s}
 # fixed ports below the ephemeral range, so that no outgoing connection or port-0 listener takes them
 pg_port=${PG_PORT:-18433}
 port_a=${PORT_A:-18381}
@@ -25,6 +28,8 @@ port_b=${PORT_B:-18382}
 port_proxy=${PORT_PROXY:-18380}
 # RESEED=0 reuses the databases of the last run (the seeding takes about a minute each)
 reseed=${RESEED:-1}
+# TWO=0 runs one instance only (a quick rerun of the key cases)
+two=${TWO:-1}
 
 mkdir -p "$work/results"
 results="$work/results/results.md"
@@ -87,6 +92,14 @@ start_nginx() {
     echo "nginx did not start"; cat "$work/nginx-error.log"; exit 1
 }
 
+server_ticks() { # user + system clock ticks of the running server instances
+    local sum=0 pid
+    for pid in "${pids[@]}"; do
+        [ -r "/proc/$pid/stat" ] && sum=$((sum + $(awk '{ print $14 + $15 }' "/proc/$pid/stat")))
+    done
+    echo "$sum"
+}
+
 to_ms() { # wrk's latency text (e.g. 812.00us, 1.23ms, 1.01s) in milliseconds
     awk -v v="$1" 'BEGIN { n = v + 0; if (v ~ /us$/) n /= 1000; else if (v ~ /ms$/) n *= 1; else if (v ~ /s$/) n *= 1000; printf "%.2f", n }'
 }
@@ -94,23 +107,38 @@ to_ms() { # wrk's latency text (e.g. 812.00us, 1.23ms, 1.01s) in milliseconds
 run_wrk() { # label, base url, script
     local label=$1 url=$2 script=$3
     local out="$work/results/$(echo "$1" | tr -c "A-Za-z0-9\n" "-").txt"
+    # the machine may be shared: its load when the case starts goes beside the figures
+    local load; load=$(cut -d' ' -f1 /proc/loadavg)
+    # processor time the server instances spent, per request: steadier than requests/s on a busy machine
+    local cpu_before; cpu_before=$(server_ticks)
     if [ "$script" = healthz ]; then
         # the yardstick: the same HTTP stack and machine, with no database behind the answer
         wrk -t"$threads" -c"$connections" -d"$duration" --latency "$url/healthz" > "$out"
     else
-        TOKENS="$work/tokens.txt" THREADS=$threads BENCH_LUA="$here" SAVE_BODY="$work/save-body.json" \
+        TOKENS="$seeded/tokens.txt" THREADS=$threads BENCH_LUA="$here" SAVE_BODY="$seeded/save-body.json" \
             wrk -t"$threads" -c"$connections" -d"$duration" --latency -s "$here/$script" "$url" > "$out"
     fi
-    local rps p50 p99 bad
+    local cpu_after; cpu_after=$(server_ticks)
+    local rps p50 p99 bad cpu
     rps=$(awk '/^Requests\/sec:/ { printf "%.0f", $2 }' "$out")
     p50=$(to_ms "$(awk '$1 == "50%" { print $2 }' "$out")")
     p99=$(to_ms "$(awk '$1 == "99%" { print $2 }' "$out")")
     bad=$(awk '/Non-2xx or 3xx responses:/ { print $5 }' "$out"); bad=${bad:-0}
-    printf '| %s | %s | %s | %s | %s |\n' "$label" "$rps" "$p50" "$p99" "$bad" | tee -a "$results"
+    cpu=$(awk -v t="$((cpu_after - cpu_before))" -v hz="$(getconf CLK_TCK)" '/requests in/ { printf "%.0f", t / hz * 1e6 / $1 }' "$out")
+    printf '| %s | %s | %s | %s | %s | %s | %s |\n' "$label" "$rps" "$p50" "$p99" "$bad" "$cpu" "$load" | tee -a "$results"
+}
+
+warm_up() { # base url, scripts...
+    local url=$1; shift
+    for script in "$@"; do
+        TOKENS="$seeded/tokens.txt" THREADS=$threads BENCH_LUA="$here" SAVE_BODY="$seeded/save-body.json" \
+            wrk -t"$threads" -c"$connections" -d"$warmup" -s "$here/$script" "$url" > /dev/null
+    done
 }
 
 run_set() { # label prefix, base url, seed args...
     local prefix=$1 url=$2; shift 2
+    warm_up "$url" score.lua top.lua around.lua save.lua
     run_wrk "$prefix score reports" "$url" score.lua
     run_wrk "$prefix top page" "$url" top.lua
     run_wrk "$prefix around-me" "$url" around.lua
@@ -121,17 +149,21 @@ run_set() { # label prefix, base url, seed args...
 bench_database() { # name, args for the server and the seed tool...
     local name=$1; shift
     local cache=(--top-page-cache 1000)
-    if [ "$reseed" = 1 ] || [ ! -f "$work/tokens.txt" ]; then
+    # each database's tokens are its own, so that RESEED=0 can rerun either
+    seeded="$work/seed-$name"
+    if [ "$reseed" = 1 ] || [ ! -f "$seeded/tokens.txt" ]; then
         echo "seeding $players players on $name"
-        dotnet "$seed_dll" "$@" --players "$players" --tokens "$token_count" --out "$work"
+        dotnet "$seed_dll" "$@" --players "$players" --tokens "$token_count" --out "$seeded"
     fi
     start_server "$port_a" "$@"
     run_wrk "$name, 1 instance, /healthz (no database)" "http://127.0.0.1:$port_a" healthz
     run_set "$name, 1 instance," "http://127.0.0.1:$port_a" "$@"
     stop_servers
     start_server "$port_a" "$@" "${cache[@]}"
+    warm_up "http://127.0.0.1:$port_a" top.lua
     run_wrk "$name, 1 instance, top page, 1 s cache" "http://127.0.0.1:$port_a" top.lua
     stop_servers
+    if [ "$two" = 0 ]; then return 0; fi
     start_server "$port_a" "$@"
     start_server "$port_b" "$@"
     start_nginx
@@ -140,18 +172,19 @@ bench_database() { # name, args for the server and the seed tool...
     start_server "$port_a" "$@" "${cache[@]}"
     start_server "$port_b" "$@" "${cache[@]}"
     start_nginx
+    warm_up "http://127.0.0.1:$port_proxy" top.lua
     run_wrk "$name, 2 instances + nginx, top page, 1 s cache" "http://127.0.0.1:$port_proxy" top.lua
     stop_servers
 }
 
 {
     echo
-    echo "## $(date -u '+%Y-%m-%d %H:%M UTC'): $players players, wrk -t$threads -c$connections -d$duration, $(nproc) cores"
+    echo "## $(date -u '+%Y-%m-%d %H:%M UTC'): $players players, wrk -t$threads -c$connections -d$duration after $warmup warm-up, $(nproc) cores"
     echo
     echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
     echo
-    echo "| run | requests/s | p50 ms | p99 ms | non-2xx |"
-    echo "|---|---|---|---|---|"
+    echo "| run | requests/s | p50 ms | p99 ms | non-2xx | server CPU µs/request | load average |"
+    echo "|---|---|---|---|---|---|---|"
 } | tee -a "$results"
 
 if [ "$which" = sqlite ] || [ "$which" = all ]; then

@@ -125,7 +125,9 @@ public sealed class TapolisServer : IAsyncDisposable
                 started(ctx);
                 return next(ctx);
             });
-        app.Use(RequestLog);
+        // One logger for every request line: asking the factory each time takes its lock on every request.
+        var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tapolis.Server.Requests");
+        app.Use((ctx, next) => RequestLog(ctx, next, requests));
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             // Whatever went wrong is logged here; the client gets a plain 500 with nothing of it.
@@ -163,7 +165,7 @@ public sealed class TapolisServer : IAsyncDisposable
     }
 
     /// <summary>One structured line per request: what, how it ended, how long it took. Never headers or bodies.</summary>
-    private static async Task RequestLog(HttpContext ctx, RequestDelegate next)
+    private static async Task RequestLog(HttpContext ctx, RequestDelegate next, ILogger logger)
     {
         var started = Stopwatch.GetTimestamp();
         try
@@ -172,7 +174,6 @@ public sealed class TapolisServer : IAsyncDisposable
         }
         finally
         {
-            var logger = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tapolis.Server.Requests");
             if (logger.IsEnabled(LogLevel.Information))
             {
                 var player = ctx.Items.TryGetValue(nameof(Caller), out var c) && c is Caller caller ? caller.PlayerId : null;

@@ -146,4 +146,23 @@ public class AccountTests
         foreach (var bad in new[] { "a%20b", new string('a', 65), "..%2Fx", "%27%3B--" })
             await Json.ProblemAsync(await ann.SendAsync(HttpMethod.Put, "v1/achievements/" + bad), HttpStatusCode.BadRequest, "invalid-achievement");
     }
+
+    /// <summary>Last-seen times are written off the request path; the ones gathered are stored by the time the server stops.</summary>
+    [Theory, BothDatabases]
+    public async Task A_devices_last_seen_time_is_stored_by_the_time_the_server_stops(Backend backend)
+    {
+        var s = await Running.StartAsync(backend);
+        await using (s)
+        {
+            var ann = await s.NewPlayerAsync("Ann");
+            const long longAgo = 1_000_000;
+            await s.Server.Database.WriteAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c, "UPDATE devices SET last_seen_at = @longAgo", new { longAgo }, tx), default);
+            Assert.Equal(HttpStatusCode.OK, (await ann.GetAsync("v1/achievements")).StatusCode);
+            await s.StopServerAsync();
+
+            await using var db = Tapolis.Server.Data.Db.Create(s.Settings);
+            var seen = await db.ReadAsync(c => Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT last_seen_at FROM devices"), default);
+            Assert.True(seen > longAgo);
+        }
+    }
 }

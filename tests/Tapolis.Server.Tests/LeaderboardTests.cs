@@ -168,4 +168,72 @@ public class LeaderboardTests
         var around = (await ann.GetJsonAsync("v1/leaderboards/dollars/around-me")).GetProperty("entries").EnumerateArray();
         Assert.Equal([bob.Id, ann.Id], around.Select(e => e.GetProperty("playerId").GetString()));
     }
+
+    /// <summary>
+    /// Reports that reach the server together are stored together; the board and every answer must be
+    /// as if they had come one by one: each player's best kept, equal scores ranked apart, no gaps.
+    /// </summary>
+    [Theory, BothDatabases]
+    public async Task Reports_that_arrive_together_are_stored_as_if_one_by_one(Backend backend)
+    {
+        await using var s = await Running.StartAsync(backend);
+        var players = new List<Player>();
+        for (var i = 0; i < 24; i++) players.Add(await s.NewPlayerAsync("R" + i));
+        // every player twice at once, one of the two lower; a third of them on one shared score
+        var reports = players.SelectMany((p, i) => new[] { (p, Score: i % 3 == 0 ? 1e30 : 1e6 + i), (p, Score: 5.0) })
+            .OrderBy(_ => Random.Shared.Next()).ToList();
+        var answers = await Task.WhenAll(reports.Select(async r =>
+        {
+            var response = await r.p.ReportAsync(r.Score);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            return await response.Content.ReadFromJsonAsync<JsonElement>();
+        }));
+        var best = players.Select((p, i) => (p.Id, Best: i % 3 == 0 ? 1e30 : 1e6 + i)).ToDictionary(x => x.Id, x => x.Best);
+        foreach (var (r, answer) in reports.Zip(answers))
+        {
+            Assert.InRange(answer.GetProperty("best").GetDouble(), r.Score, best[r.p.Id]);
+            Assert.InRange(answer.GetProperty("rank").GetInt64(), 1, players.Count);
+        }
+
+        var page = (await players[0].GetJsonAsync("v1/leaderboards/dollars?limit=100")).GetProperty("entries").EnumerateArray().ToList();
+        Assert.Equal(players.Count, page.Count);
+        Assert.Equal(Enumerable.Range(1, players.Count).Select(i => (long)i), page.Select(e => e.GetProperty("rank").GetInt64()));
+        Assert.Equal(best.Values.OrderByDescending(v => v), page.Select(e => e.GetProperty("score").GetDouble()));
+        // each player's own answer on a repeat agrees with the page
+        foreach (var (p, i) in players.Select((p, i) => (p, i)).Where(x => x.i % 5 == 0))
+        {
+            var again = await (await p.ReportAsync(0)).Content.ReadFromJsonAsync<JsonElement>();
+            var row = page.Single(e => e.GetProperty("playerId").GetString() == p.Id);
+            Assert.Equal(row.GetProperty("rank").GetInt64(), again.GetProperty("rank").GetInt64());
+            Assert.Equal(best[p.Id], again.GetProperty("best").GetDouble());
+        }
+    }
+
+    /// <summary>Readers of the first page that arrive together share one query, but never one older than their request.</summary>
+    [Theory, BothDatabases]
+    public async Task A_first_page_read_after_a_report_always_shows_it(Backend backend)
+    {
+        await using var s = await Running.StartAsync(backend);
+        var climber = await s.NewPlayerAsync("Climber");
+        var reader = await s.NewPlayerAsync("Reader");
+        await reader.ReportAsync(1);
+        using var stop = new CancellationTokenSource();
+        // other readers keep a first-page query in flight nearly all the time
+        var busy = Enumerable.Range(0, 6).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested) await reader.GetAsync("v1/leaderboards/dollars");
+        })).ToList();
+        for (var round = 1; round <= 15; round++)
+        {
+            var score = round * 10.0;
+            Assert.Equal(HttpStatusCode.OK, (await climber.ReportAsync(score)).StatusCode);
+            var pages = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => reader.GetJsonAsync("v1/leaderboards/dollars")));
+            Assert.All(pages, p => Assert.Equal(score, p.GetProperty("entries")[0].GetProperty("score").GetDouble()));
+        }
+        await stop.CancelAsync();
+        await Task.WhenAll(busy);
+        // the page is read while the caller signs in, but it goes to nobody who fails to
+        foreach (var token in new[] { (string?)null, "x", new string('A', 43) })
+            await Json.ProblemAsync(await s.SendAsync(HttpMethod.Get, "v1/leaderboards/dollars", token), HttpStatusCode.Unauthorized, "unauthorized");
+    }
 }

@@ -66,4 +66,25 @@ public class LimitTests
         // once the tries are spent even the right code waits
         await AssertLimitedAsync(await s.Http.PostAsJsonAsync("v1/devices", new { code }));
     }
+
+    /// <summary>Requests that arrive at once are counted one by one: exactly the limit gets through.</summary>
+    [Theory, BothDatabases]
+    public async Task Requests_at_once_count_exactly_against_the_limit(Backend backend)
+    {
+        await using var s = await Running.StartAsync(backend, o => o.RateLimits = new RateLimitSettings
+        {
+            NewPlayers = new(int.MaxValue, TimeSpan.FromHours(1)),
+            Reads = new(7, TimeSpan.FromHours(1)),
+        });
+        var ann = await s.NewPlayerAsync("Ann");
+        var bob = await s.NewPlayerAsync("Bob");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            (i % 2 == 0 ? ann : bob).GetAsync(i % 4 < 2 ? "v1/leaderboards/dollars" : "v1/achievements")));
+        foreach (var who in new[] { 0, 1 })
+        {
+            var mine = answers.Where((_, i) => i % 2 == who).ToList();
+            Assert.Equal(7, mine.Count(r => r.StatusCode == HttpStatusCode.OK));
+            foreach (var r in mine.Where(r => r.StatusCode != HttpStatusCode.OK)) await AssertLimitedAsync(r);
+        }
+    }
 }

@@ -20,10 +20,18 @@ internal static class Backdrops
 
     private static readonly Color[] RoofColours = [Palette.Hex(0xB5523B), Palette.Hex(0x5B6C8F), Palette.Hex(0x7A4E2D), Palette.Hex(0x4F5D75)];
 
-    public static void Sky(in Frame f, int tier, in Palette c, float time) => SkyIn(f, 0f, f.Height, time);
+    /// <summary>
+    /// The city view's sky. Its hills, drawn next over its lower half, rise to just under half its height:
+    /// the clouds keep above them.
+    /// </summary>
+    public static void Sky(in Frame f, int tier, in Palette c, float time) => SkyIn(f, 0f, f.Height, time, f.Height * 0.46f);
 
-    /// <summary>A sky gradient with the sun and clouds drifting slowly across it.</summary>
-    private static void SkyIn(in Frame f, float y0, float y1, float time)
+    /// <summary>
+    /// A sky gradient with the sun and clouds drifting slowly across it. No cloud dips below
+    /// <paramref name="floor"/>: where hills stand in front of the sky, the clouds keep above them, so
+    /// nothing still is ever drawn over a moving cloud and the hills stay out of the moving part.
+    /// </summary>
+    private static void SkyIn(in Frame f, float y0, float y1, float time, float floor = float.NegativeInfinity)
     {
         f.Gradient(f.Left, y0, f.Right, y1, SkyTop, SkyLow);
         var h = y1 - y0;
@@ -40,11 +48,14 @@ internal static class Backdrops
             var span = w + size * 8f;
             var speed = h * (0.006f + Parts.Hash(i, 32) * 0.01f);
             var x = f.Left - size * 4f + (Parts.Hash(i, 33) * span + time * speed) % span;
-            var y = y0 + h * (0.45f + Parts.Hash(i, 34) * 0.35f);
+            var y = MathF.Max(y0 + h * (0.45f + Parts.Hash(i, 34) * 0.35f), floor + size * 0.45f);
+            if (y + size * 1.3f > y1) continue;
+            // Each cloud drifts along its own band, the width of the sky.
+            using var drifting = f.Moving(f.Left, y - size * 0.45f, f.Right, y + size * 1.55f);
             // Fade a cloud out as it reaches either edge, so it never leaves the rectangle.
             var room = MathF.Min(x - size * 2.2f - f.Left, f.Right - x - size * 2.2f);
             var alpha = Math.Clamp(room / (size * 2f), 0f, 1f);
-            if (alpha <= 0.01f || y + size * 1.3f > y1) continue;
+            if (alpha <= 0.01f) continue;
             Cloud(f, x, y, size, Color.White * (0.9f * alpha));
         }
     }
@@ -88,7 +99,8 @@ internal static class Backdrops
     public static void MapBackdrop(in Frame f, int tier, in Palette c, float time)
     {
         var horizon = f.Height * 0.72f;
-        SkyIn(f, horizon - 0.5f, f.Height, time);
+        // Clouds keep above the tallest of the far hills.
+        SkyIn(f, horizon - 0.5f, f.Height, time, horizon + f.Height * 0.12f + 0.05f);
         Hills(f, horizon, f.Height * 0.12f, HillFar, 3);
         Hills(f, horizon - f.Height * 0.03f, f.Height * 0.08f, HillNear, 7);
         GroundIn(f, 0, horizon - f.Height * 0.02f, 1);
@@ -128,7 +140,7 @@ internal static class Backdrops
     public static void SmallCity(in Frame f, int tier, in Palette c, float time)
     {
         var ground = f.Height * 0.22f;
-        SkyIn(f, ground, f.Height, time);
+        SkyIn(f, ground, f.Height, time, ground + f.Height * 0.32f + 0.05f);
         Hills(f, ground + f.Height * 0.12f, f.Height * 0.2f, HillFar, 11);
         f.Rect(f.Left, ground, f.Right, ground + f.Height * 0.13f, HillFar);
         Hills(f, ground + f.Height * 0.04f, f.Height * 0.1f, HillNear, 12);
@@ -203,7 +215,9 @@ internal static class Backdrops
             {
                 f.Rect((near + x1) / 2f - unit * 0.04f, ground + bh, (near + x1) / 2f + unit * 0.04f, ground + bh + unit * 1.2f, Palette.Hex(0x90A4AE));
                 var blink = MathF.Sin(time * 3f + i) > 0;
-                f.Circle((near + x1) / 2f, ground + bh + unit * 1.2f, unit * 0.08f, blink ? Palette.Hex(0xFF5252) : Palette.Hex(0x8A2B2B));
+                var (lx, ly, lr) = ((near + x1) / 2f, ground + bh + unit * 1.2f, unit * 0.08f);
+                using (f.Moving(lx - lr, ly - lr, lx + lr, ly + lr))
+                    f.Circle(lx, ly, lr, blink ? Palette.Hex(0xFF5252) : Palette.Hex(0x8A2B2B));
             }
             near = x1 + unit * (0.35f + unit * 0f);
             if (Parts.Hash(i, 72) > 0.6f && near < f.Right - unit)
@@ -221,7 +235,7 @@ internal static class Backdrops
     public static void NoCity(in Frame f, int tier, in Palette c, float time)
     {
         var ground = f.Height * 0.4f;
-        SkyIn(f, ground, f.Height, time);
+        SkyIn(f, ground, f.Height, time, ground + f.Height * 0.15f + 0.05f);
         Hills(f, ground, f.Height * 0.15f, HillFar, 21);
         GroundIn(f, 0, ground, 4);
         var unit = f.Height / 10f;
@@ -252,10 +266,13 @@ internal static class Backdrops
         var sway = MathF.Sin(time * 1.3f) * unit * 0.03f;
         f.Rect(sx - sw * 0.35f, ground * 0.5f, sx - sw * 0.35f + unit * 0.16f, sy, Palette.Hex(0x8D6E63));
         f.Rect(sx + sw * 0.35f - unit * 0.16f, ground * 0.5f, sx + sw * 0.35f, sy, Palette.Hex(0x8D6E63));
-        f.Rounded(sx - sw / 2f + sway, sy - unit * 0.3f, sx + sw / 2f + sway, sy + unit * 1.3f, unit * 0.12f, Palette.Hex(0xE04848));
-        f.Rounded(sx - sw / 2f + unit * 0.1f + sway, sy - unit * 0.2f, sx + sw / 2f - unit * 0.1f + sway, sy + unit * 1.2f, unit * 0.1f, Color.White);
-        f.Text("FOR SALE", sx + sway, sy + unit * 0.72f, unit * 0.45f, Palette.Hex(0xE04848));
-        f.Text("$50000", sx + sway, sy + unit * 0.15f, unit * 0.3f, Parts.Ink);
+        using (f.Moving(sx - sw / 2f - unit * 0.04f, sy - unit * 0.3f, sx + sw / 2f + unit * 0.04f, sy + unit * 1.3f))
+        {
+            f.Rounded(sx - sw / 2f + sway, sy - unit * 0.3f, sx + sw / 2f + sway, sy + unit * 1.3f, unit * 0.12f, Palette.Hex(0xE04848));
+            f.Rounded(sx - sw / 2f + unit * 0.1f + sway, sy - unit * 0.2f, sx + sw / 2f - unit * 0.1f + sway, sy + unit * 1.2f, unit * 0.1f, Color.White);
+            f.Text("FOR SALE", sx + sway, sy + unit * 0.72f, unit * 0.45f, Palette.Hex(0xE04848));
+            f.Text("$50000", sx + sway, sy + unit * 0.15f, unit * 0.3f, Parts.Ink);
+        }
         Parts.Bush(f, f.Left + unit * 1.5f, ground * 0.6f, unit * 1.2f, Parts.Leaf);
         Parts.Bush(f, f.Right - unit * 1.8f, ground * 0.7f, unit, Parts.LeafDark);
         f.Ellipse(px1 - unit, py + unit * 0.1f, unit * 0.3f, unit * 0.16f, Palette.Hex(0xA1A1A1));

@@ -237,6 +237,7 @@ internal static class Civic
     {
         f.Circle(cx, cy, r, Parts.Ink);
         f.Circle(cx, cy, r * 0.85f, Color.White);
+        using var hands = f.Moving(cx - r * 0.85f, cy - r * 0.85f, cx + r * 0.85f, cy + r * 0.85f);
         var minute = time * 0.35f;
         var hour = minute / 12f + 1.1f;
         f.Line(cx, cy, cx + MathF.Sin(minute) * r * 0.7f, cy + MathF.Cos(minute) * r * 0.7f, r * 0.1f, Parts.Ink);

@@ -65,7 +65,8 @@ internal static class Commerce
             var cx = wx0 + cw * (i + 0.5f);
             f.Rect(cx - cw * 0.28f, 1f, cx + cw * 0.28f, b.Top - 2.3f, Palette.Hex(0x3A2766));
             var flicker = 0.75f + 0.25f * MathF.Sin(time * (5f + i * 2f) + i);
-            f.Rect(cx - cw * 0.2f, b.Top - 3.9f, cx + cw * 0.2f, b.Top - 2.7f, Palette.Pick(i, c.Glass, Palette.Hex(0x7CFF6B), c.Accent2, c.Accent2) * flicker);
+            using (f.Moving(cx - cw * 0.2f, b.Top - 3.9f, cx + cw * 0.2f, b.Top - 2.7f))
+                f.Rect(cx - cw * 0.2f, b.Top - 3.9f, cx + cw * 0.2f, b.Top - 2.7f, Palette.Pick(i, c.Glass, Palette.Hex(0x7CFF6B), c.Accent2, c.Accent2) * flicker);
             f.Glow(cx, b.Top - 3.3f, cw * 0.6f, Palette.Pick(i, c.Glass, Palette.Hex(0x7CFF6B), c.Accent2, c.Accent2) * 0.25f);
             f.Rect(cx - cw * 0.2f, b.Top - 4.6f, cx + cw * 0.2f, b.Top - 4.2f, Palette.Hex(0x5B4491));
             f.Circle(cx - cw * 0.08f, b.Top - 4.4f, 0.1f, c.Accent);
@@ -77,6 +78,7 @@ internal static class Commerce
         var on = MathF.Sin(time * 3.1f) > -0.92f ? 1f : 0.45f;
         var sy = b.Top + 1.3f;
         f.Rect(b.Mid - 0.1f, b.Top, b.Mid + 0.1f, sy, Parts.Ink);
+        using var neon = f.Moving(MathF.Min(b.X0, b.Mid - 4.5f), MathF.Min(b.Top - 1.45f, sy - 4.5f), MathF.Max(b.X1, b.Mid + 4.5f), sy + 4.5f);
         f.Glow(b.Mid, sy, 4.5f, c.Accent * (0.35f * on));
         f.Rounded(b.Mid - 4.2f, sy - 0.9f, b.Mid + 4.2f, sy + 0.9f, 0.4f, Palette.Hex(0x140B26));
         f.Rounded(b.Mid - 4.2f, sy - 0.9f, b.Mid + 4.2f, sy - 0.75f, 0.05f, c.Glass * on);
@@ -141,6 +143,7 @@ internal static class Commerce
     private static void Bulbs(in Frame f, float x0, float y0, float x1, float y1, float time, float r)
     {
         var step = r * 4.5f;
+        using var chasing = f.Moving(x0 - r * 3.5f, y0 - r * 3.5f, x1 + r * 3.5f, y1 + r * 3.5f);
         var chase = (int)(time * 8f);
         var i = 0;
         for (var x = x0; x <= x1 + 0.001f; x += step, i++)
@@ -262,7 +265,9 @@ internal static class Commerce
             var x = b.X0 + 0.4f + i * (pw + 0.25f);
             f.Rect(x - 0.15f, 0.5f, x + pw + 0.15f, ground - 1.7f, c.Roof);
             f.Rect(x, 0.65f, x + pw, ground - 1.85f, Palette.Pick(i, c.Accent2, c.Accent, c.Glass, Color.White));
-            Parts.Burst(f, x + pw / 2f, (ground - 1.2f) / 2f, MathF.Min(pw, ground - 2.4f) * 0.35f, 9, Color.White * 0.8f, time * 0.3f);
+            var (burstX, burstY, br) = (x + pw / 2f, (ground - 1.2f) / 2f, MathF.Min(pw, ground - 2.4f) * 0.35f);
+            using (f.Moving(burstX - br * 1.45f, burstY - br * 1.45f, burstX + br * 1.45f, burstY + br * 1.45f))
+                Parts.Burst(f, burstX, burstY, br, 9, Color.White * 0.8f, time * 0.3f);
         }
         f.Rect(b.X1 - pw - 0.55f, 0, b.X1 - 0.25f, ground - 1.7f, c.Roof);
         f.Rect(b.X1 - pw - 0.4f, 0, b.X1 - 0.4f, ground - 1.85f, c.Accent);

@@ -66,6 +66,17 @@ public readonly struct Frame
 
     public void Rect(float x0, float y0, float x1, float y1, Color c) => P.Rect(Box(x0, y0, x1, y1), c);
 
+    /// <summary>
+    /// Marks what is drawn until the scope ends as moving with time, inside the box from (x0, y0) to
+    /// (x1, y1) that it never leaves: drawn live at each art step, while the rest of the drawing holds
+    /// still in the still layer. The box may depend on the drawing's size, never on the time.
+    /// </summary>
+    public MovingPart Moving(float x0, float y0, float x1, float y1)
+    {
+        P.BeginMoving(Box(x0, y0, x1, y1));
+        return new MovingPart(P);
+    }
+
     public void Gradient(float x0, float y0, float x1, float y1, Color top, Color bottom) =>
         P.VerticalGradient(Box(x0, y0, x1, y1), top, bottom);
 
@@ -251,4 +262,10 @@ public readonly struct Frame
         h ^= h >> 15;
         return h % 7 == 0;
     }
+}
+
+/// <summary>The open scope of a drawing's moving part; ends with <see cref="Dispose"/>.</summary>
+public readonly struct MovingPart(Painter painter) : IDisposable
+{
+    public void Dispose() => painter.EndMoving();
 }

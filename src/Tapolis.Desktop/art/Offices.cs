@@ -28,13 +28,17 @@ internal static class Offices
         var ly = tower.Top + tower.Depth * Frame.DepthY * 0.5f + (tier == 1 ? 0.7f : 1f);
         var lw = tier == 1 ? 3.4f : 4.2f;
         var pulse = 0.8f + 0.2f * MathF.Sin(time * 2f);
-        f.Glow(tower.Mid, ly, lw * 0.8f, c.Accent * (0.3f * pulse));
-        f.Rounded(tower.Mid - lw / 2f, ly - 0.6f, tower.Mid + lw / 2f, ly + 0.6f, 0.3f, Palette.Shade(c.Roof, 0.9f));
-        f.Text("</>", tower.Mid, ly, 0.75f, c.Accent * pulse);
+        using (f.Moving(tower.Mid - lw * 0.8f, ly - lw * 0.8f, tower.Mid + lw * 0.8f, ly + lw * 0.8f))
+        {
+            f.Glow(tower.Mid, ly, lw * 0.8f, c.Accent * (0.3f * pulse));
+            f.Rounded(tower.Mid - lw / 2f, ly - 0.6f, tower.Mid + lw / 2f, ly + 0.6f, 0.3f, Palette.Shade(c.Roof, 0.9f));
+            f.Text("</>", tower.Mid, ly, 0.75f, c.Accent * pulse);
+        }
         if (tier == 3)
         {
             f.Rect(tower.Mid + 2f, tower.Top, tower.Mid + 2.1f, f.Height - 0.2f, Palette.Hex(0x90A4AE));
-            f.Circle(tower.Mid + 2.05f, f.Height - 0.2f, 0.15f, MathF.Sin(time * 3f) > 0 ? Palette.Hex(0xFF5252) : Palette.Hex(0x7A2E2E));
+            using (f.Moving(tower.Mid + 1.9f, f.Height - 0.35f, tower.Mid + 2.2f, f.Height - 0.05f))
+                f.Circle(tower.Mid + 2.05f, f.Height - 0.2f, 0.15f, MathF.Sin(time * 3f) > 0 ? Palette.Hex(0xFF5252) : Palette.Hex(0x7A2E2E));
         }
     }
 
@@ -47,7 +51,8 @@ internal static class Offices
         // A pale band of reflected sky drifts slowly across the glass.
         var u = (time * 0.03f) % 1f;
         var bx = x0 + u * w * 0.8f;
-        f.Rect(bx, y0, MathF.Min(x1, bx + w * 0.12f), y1, Color.White * 0.1f);
+        using (f.Moving(x0, y0, x1, y1))
+            f.Rect(bx, y0, MathF.Min(x1, bx + w * 0.12f), y1, Color.White * 0.1f);
         f.Corner(x0, y1, w * 0.45f, -h * 0.45f, Color.White * 0.12f);
         for (var k = 1; k < cols; k++)
             f.Rect(x0 + k * w / cols - 0.05f, y0, x0 + k * w / cols + 0.05f, y1, c.Wall);
@@ -64,6 +69,8 @@ internal static class Offices
         for (var i = 0; i < 2; i++)
         {
             var bx = i == 0 ? b.X0 + 2f : b.X1 - 1f;
+            var reach = f.Height * 0.9f * 0.44f + 1f;
+            using var sweeping = f.Moving(bx - reach, b.Top * 0.6f - 0.1f, bx + reach, f.Height + 0.1f);
             var a = MathF.PI / 2f + MathF.Sin(time * 0.7f + i * 2f) * 0.45f;
             var len = f.Height * 0.9f;
             var tx = bx + MathF.Cos(a) * len;
@@ -105,6 +112,7 @@ internal static class Offices
         f.Rect(rx - 0.1f, s.Top, rx + 0.1f, ry, Parts.Ink);
         f.Circle(rx, ry, r, Parts.Ink);
         f.Circle(rx, ry, r * 0.88f, Palette.Hex(0x6B7A8F));
+        using var turning = f.Moving(rx - r * 0.7f, ry - r * 0.7f, rx + r * 0.7f, ry + r * 0.7f);
         for (var i = 0; i < 5; i++)
         {
             var a = time * 1.2f + i * MathF.Tau / 5f;
@@ -154,11 +162,12 @@ internal static class Offices
             // A chimney breathing out slow puffs of steam.
             var cx = b.X1 - 1.2f;
             var chimneyTop = f.Height - 3.2f;
-            for (var i = 0; i < 4; i++)
-            {
-                var u = (i / 4f + time * 0.15f) % 1f;
-                f.Circle(cx + u * 1.8f, chimneyTop + 0.4f + u * 2.4f, 0.35f + u * 0.5f, Color.White * (0.75f * (1 - u)));
-            }
+            using (f.Moving(cx - 0.9f, chimneyTop - 0.5f, cx + 2.7f, chimneyTop + 3.7f))
+                for (var i = 0; i < 4; i++)
+                {
+                    var u = (i / 4f + time * 0.15f) % 1f;
+                    f.Circle(cx + u * 1.8f, chimneyTop + 0.4f + u * 2.4f, 0.35f + u * 0.5f, Color.White * (0.75f * (1 - u)));
+                }
             f.Rect(cx - 0.5f, top, cx + 0.5f, chimneyTop, Palette.Hex(0xB0BEC5));
             f.Rect(cx - 0.55f, chimneyTop - 1.2f, cx + 0.55f, chimneyTop - 0.8f, c.Accent);
             f.Rect(cx - 0.6f, chimneyTop - 0.2f, cx + 0.6f, chimneyTop, Palette.Hex(0x90A4AE));
@@ -196,6 +205,7 @@ internal static class Offices
             f.Rect(x - 0.06f, 0.6f, x + 0.06f, b.Top - 0.4f, c.Accent);
             var u = (time * 0.3f + i * 0.5f) % 1f;
             var py = 0.6f + u * (b.Top - 1f);
+            using var pulse = f.Moving(x - 0.6f, 0f, x + 0.6f, b.Top + 0.25f);
             f.Glow(x, py, 0.6f, c.Accent * 0.8f);
             f.Circle(x, py, 0.14f, Color.White);
         }
@@ -212,6 +222,7 @@ internal static class Offices
             for (var k = 0; k < 3; k++)
                 f.Rect(mid - 0.5f + k * 0.12f, y + 1.8f + k * 0.8f, mid + 0.5f - k * 0.12f, y + 1.9f + k * 0.8f, Palette.Hex(0x90A4AE));
             var blink = MathF.Sin(time * 3f) > 0.2f;
+            using var light = f.Moving(mid - 0.8f, f.Height - 1.1f, mid + 0.8f, f.Height + 0.5f);
             if (blink) f.Glow(mid, f.Height - 0.3f, 0.8f, Palette.Hex(0xFF5252) * 0.6f);
             f.Circle(mid, f.Height - 0.3f, 0.18f, blink ? Palette.Hex(0xFF5252) : Palette.Hex(0x8A2B2B));
         }
@@ -319,7 +330,8 @@ internal static class Offices
             var sy = b.Top * 0.3f;
             f.Rect(b.X0 - 0.2f, sy - 0.7f, b.X1 + 0.2f, sy + 0.7f, Parts.Ink);
             var on = (int)(time * 2f) % 2 == 0;
-            f.Text("CLICK", b.Mid, sy, 0.7f, on ? c.Accent2 : c.Accent);
+            using (f.Moving(b.X0 - 0.2f, sy - 0.7f, b.X1 + 0.2f, sy + 0.7f))
+                f.Text("CLICK", b.Mid, sy, 0.7f, on ? c.Accent2 : c.Accent);
         }
         // The rooftop billboard.
         var by = b.Top + b.Depth * Frame.DepthY * 0.5f;
@@ -329,7 +341,8 @@ internal static class Offices
         var boardTop = f.Height - 0.2f;
         var blink = 0.85f + 0.15f * MathF.Sin(time * 4f);
         f.Glow(b.Mid, (by + boardTop) / 2f + 0.4f, bw * 0.6f, c.Accent * 0.25f);
-        f.Rounded(b.Mid - bw / 2f, by + 0.8f, b.Mid + bw / 2f, boardTop, 0.25f, c.Accent * blink);
+        using (f.Moving(b.Mid - bw / 2f, by + 0.8f, b.Mid + bw / 2f, boardTop))
+            f.Rounded(b.Mid - bw / 2f, by + 0.8f, b.Mid + bw / 2f, boardTop, 0.25f, c.Accent * blink);
         f.Rounded(b.Mid - bw / 2f + 0.2f, by + 1f, b.Mid + bw / 2f - 0.2f, boardTop - 0.2f, 0.2f, Color.White);
         var word = tier switch { 1 => "ADS", 2 => "ADS@", _ => "ONLINE" };
         f.Text(word, b.Mid, (by + 0.8f + boardTop) / 2f, MathF.Min(boardTop - by - 1.6f, bw * 0.8f / PixelFont.Width(word) * PixelFont.Rows), c.Accent);
@@ -342,6 +355,7 @@ internal static class Offices
         var bars = 5;
         var bw = (x1 - x0) / bars;
         var grow = (time * 0.25f) % 1f;
+        using var growing = f.Moving(x0, y0, x1, y1);
         for (var i = 0; i < bars; i++)
         {
             var h = (y1 - y0 - 0.4f) * (0.25f + 0.15f * i) * (0.6f + 0.4f * Math.Clamp(grow * bars - i * 0.6f, 0f, 1f));
@@ -374,7 +388,8 @@ internal static class Offices
             f.Circle(rx, 2.2f, rw * 0.32f, Palette.Hex(0x90A4AE));
             f.Circle(rx, 2.2f, rw * 0.12f, Palette.Hex(0x546E7A));
             var a = time * 3f + i;
-            f.Line(rx, 2.2f, rx + MathF.Cos(a) * rw * 0.3f, 2.2f + MathF.Sin(a) * rw * 0.3f, 0.08f, Palette.Hex(0x546E7A));
+            using (f.Moving(rx - rw * 0.32f, 2.2f - rw * 0.32f, rx + rw * 0.32f, 2.2f + rw * 0.32f))
+                f.Line(rx, 2.2f, rx + MathF.Cos(a) * rw * 0.3f, 2.2f + MathF.Sin(a) * rw * 0.3f, 0.08f, Palette.Hex(0x546E7A));
             f.Circle(rx, 0.95f, rw * 0.3f, Palette.Hex(0x78909C));
         }
         f.Door(b.X1 - 1.3f, 1.2f, 2.4f, c.Accent2, c.Trim);
@@ -387,8 +402,9 @@ internal static class Offices
             var ty1 = b.Top - 0.45f;
             f.Rect(b.X0 - 0.1f, ty0, b.X1 + 0.1f, ty1, Parts.Ink);
             var offset = (time * 2f) % 1.2f;
-            for (var x = b.X0 + offset; x < b.X1 - 0.5f; x += 1.2f)
-                f.Rect(x, ty0 + 0.3f, x + 0.7f, ty1 - 0.3f, Palette.Hex(0xFFB300));
+            using (f.Moving(b.X0, ty0 + 0.3f, b.X1 + 0.2f, ty1 - 0.3f))
+                for (var x = b.X0 + offset; x < b.X1 - 0.5f; x += 1.2f)
+                    f.Rect(x, ty0 + 0.3f, x + 0.7f, ty1 - 0.3f, Palette.Hex(0xFFB300));
             Clockface(f, b.Mid, b.Top + 1.2f, time, c);
         }
         // The masthead sign.
@@ -442,7 +458,8 @@ internal static class Offices
         var cy0 = b.Top - ch - 1.2f;
         f.Rect(cx - cw / 2f - 0.12f, cy0 - 0.12f, cx + cw / 2f + 0.12f, cy0 + ch + 0.12f, Color.White);
         var cover = Palette.Pick((int)(time / 3f) % 3, c.Accent, Palette.Hex(0x7FDBDA), Palette.Hex(0xFF9AA2), c.Accent);
-        f.Rect(cx - cw / 2f, cy0, cx + cw / 2f, cy0 + ch, cover);
+        using (f.Moving(cx - cw / 2f, cy0, cx + cw / 2f, cy0 + ch))
+            f.Rect(cx - cw / 2f, cy0, cx + cw / 2f, cy0 + ch, cover);
         f.Text("MAG", cx, cy0 + ch - cw * 0.2f, cw * 0.22f, c.Roof);
         f.Circle(cx + cw * 0.05f, cy0 + ch * 0.45f, cw * 0.18f, Palette.Hex(0xF1C7A7));
         f.Dome(cx + cw * 0.05f, cy0, cw * 0.32f, ch * 0.3f, c.Roof);

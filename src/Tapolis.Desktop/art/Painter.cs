@@ -27,19 +27,44 @@ public sealed class Painter : IDisposable
         _texture = atlas.Texture;
     }
 
+    /// <summary>
+    /// A painter that draws nothing and hands every quad to <paramref name="sink"/> instead: it measures
+    /// drawings (where their moving parts reach) without a graphics device.
+    /// </summary>
+    internal Painter(Action<Quad>? sink)
+    {
+        Batch = null!;
+        _atlas = ShapeAtlas.LayoutOnly;
+        _texture = null!;
+        _sink = sink ?? (_ => { });
+    }
+
+    private readonly Action<Quad>? _sink;
+
     public SpriteBatch Batch { get; }
+
+    /// <summary>
+    /// While set, the quads of a drawing are sorted into its still and its moving part, and only those of
+    /// the split's pass are drawn (see <see cref="ArtSplit"/>).
+    /// </summary>
+    internal ArtSplit? Split { get; set; }
+
+    /// <summary>What follows, up to <see cref="EndMoving"/>, moves with time and stays inside <paramref name="bounds"/>.</summary>
+    internal void BeginMoving(RectangleF bounds) => Split?.BeginMoving(bounds);
+
+    internal void EndMoving() => Split?.EndMoving();
 
     public void Rect(float x, float y, float w, float h, Color c)
     {
         if (w <= 0 || h <= 0) return;
-        Batch.Draw(_texture, new Vector2(x, y), _atlas.Pixel, c, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);
+        Put(new Vector2(x, y), _atlas.Pixel, c, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);
     }
 
     public void Rect(RectangleF r, Color c) => Rect(r.X, r.Y, r.Width, r.Height, c);
 
     /// <summary>A rectangle turned about its centre by <paramref name="angle"/> radians.</summary>
     public void RotatedRect(Vector2 centre, float w, float h, float angle, Color c) =>
-        Batch.Draw(_texture, centre, _atlas.Pixel, c, angle, new Vector2(0.5f, 0.5f), new Vector2(w, h), SpriteEffects.None, 0f);
+        Put(centre, _atlas.Pixel, c, angle, new Vector2(0.5f, 0.5f), new Vector2(w, h), SpriteEffects.None, 0f);
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color c)
     {
@@ -61,7 +86,7 @@ public sealed class Painter : IDisposable
         if (dy > 0) effects |= SpriteEffects.FlipVertically;
         var x = MathF.Min(corner.X, corner.X + dx);
         var y = MathF.Min(corner.Y, corner.Y + dy);
-        Batch.Draw(_texture, new Vector2(x, y), _atlas.Corner, c, 0f, Vector2.Zero,
+        Put(new Vector2(x, y), _atlas.Corner, c, 0f, Vector2.Zero,
             new Vector2(MathF.Abs(dx) / ShapeSize, MathF.Abs(dy) / ShapeSize), effects, 0f);
     }
 
@@ -144,17 +169,34 @@ public sealed class Painter : IDisposable
         var lu = u.Length();
         var lv = v.Length();
         if (lu < 0.01f || lv < 0.01f) return;
-        Batch.Draw(_texture, corner, _atlas.Corner, c, MathF.Atan2(u.Y, u.X), new Vector2(0, ShapeSize),
+        Put(corner, _atlas.Corner, c, MathF.Atan2(u.Y, u.X), new Vector2(0, ShapeSize),
             new Vector2(lu / ShapeSize, lv / ShapeSize), SpriteEffects.None, 0f);
     }
 
     private void Quadrant(Rectangle source, float x, float y, float radius, Color c) =>
-        Batch.Draw(_texture, new Vector2(x, y), new Rectangle(_atlas.Disc.X + source.X, _atlas.Disc.Y + source.Y, source.Width, source.Height), c, 0f, Vector2.Zero, radius / (ShapeSize / 2f), SpriteEffects.None, 0f);
+        Put(new Vector2(x, y), new Rectangle(_atlas.Disc.X + source.X, _atlas.Disc.Y + source.Y, source.Width, source.Height), c, 0f, Vector2.Zero, radius / (ShapeSize / 2f), SpriteEffects.None, 0f);
+
+    // Every quad goes out through here, so a split or a measuring sink sees all of them.
+    private void Put(Vector2 position, Rectangle source, Color c, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects, float depth)
+    {
+        if (Split is null && _sink is null)
+        {
+            Batch.Draw(_texture, position, source, c, rotation, origin, scale, effects, depth);
+            return;
+        }
+        var q = new Quad(position, source, c, rotation, origin, scale, effects, source == _atlas.Corner);
+        if (Split is { } split && !split.Admit(q)) return;
+        if (_sink is not null) _sink(q);
+        else Batch.Draw(_texture, position, source, c, rotation, origin, scale, effects, depth);
+    }
+
+    private void Put(Vector2 position, Rectangle source, Color c, float rotation, Vector2 origin, float scale, SpriteEffects effects, float depth) =>
+        Put(position, source, c, rotation, origin, new Vector2(scale, scale), effects, depth);
 
     private void Stretch(Rectangle shape, RectangleF box, Color c)
     {
         if (box.Width <= 0 || box.Height <= 0) return;
-        Batch.Draw(_texture, new Vector2(box.X, box.Y), shape, c, 0f, Vector2.Zero,
+        Put(new Vector2(box.X, box.Y), shape, c, 0f, Vector2.Zero,
             new Vector2(box.Width / shape.Width, box.Height / shape.Height), SpriteEffects.None, 0f);
     }
 }

@@ -28,14 +28,15 @@ internal static class Parks
         var run = dx * (1f - 2f * inset);
         f.SlantRight(wy0, wy1, wx0, wx1, run, c.Glass);
         f.SlantRight(wy0, wy0 + (wy1 - wy0) * 0.25f, wx0, wx1, run * 0.25f, Palette.Shade(c.Glass, 0.85f));
-        for (var i = 0; i < 6; i++)
-        {
-            var u = (Parts.Hash(i, 4) + time * 0.04f * (1 + i % 3)) % 1f;
-            var v = 0.3f + Parts.Hash(i, 5) * 0.6f;
-            var x = wx0 + run * v + (wx1 - wx0) * (0.05f + u * 0.8f);
-            var y = wy0 + (wy1 - wy0) * v;
-            f.Rect(x, y, x + 0.8f, y + 0.07f, Color.White * 0.55f);
-        }
+        using (f.Moving(wx0, wy0, wx1 + run + 0.8f, wy1 + 0.1f))
+            for (var i = 0; i < 6; i++)
+            {
+                var u = (Parts.Hash(i, 4) + time * 0.04f * (1 + i % 3)) % 1f;
+                var v = 0.3f + Parts.Hash(i, 5) * 0.6f;
+                var x = wx0 + run * v + (wx1 - wx0) * (0.05f + u * 0.8f);
+                var y = wy0 + (wy1 - wy0) * v;
+                f.Rect(x, y, x + 0.8f, y + 0.07f, Color.White * 0.55f);
+            }
         if (tier >= 2)
         {
             for (var k = 1; k < 4; k++)
@@ -158,6 +159,7 @@ internal static class Parks
         {
             var hx = sx + 2.4f + i * 1.6f;
             var swing = MathF.Sin(time * 2f + i * 2f) * 0.5f;
+            using var swinging = f.Moving(hx - 0.9f, 1.8f, hx + 1.5f, 4.6f);
             f.Line(hx, 4.5f, hx + swing - 0.3f, 2f, 0.05f, Parts.Ink);
             f.Line(hx + 0.6f, 4.5f, hx + swing + 0.3f, 2f, 0.05f, Parts.Ink);
             f.Rect(hx + swing - 0.4f, 1.85f, hx + swing + 0.4f, 2.05f, i == 0 ? blue : yellow);
@@ -212,6 +214,7 @@ internal static class Parks
             px = x;
             py = y;
         }
+        using var splashing = f.Moving(px + 0.15f, 1.05f, px + 1.2f, 2.15f);
         for (var i = 0; i < 4; i++)
         {
             var u = (i / 4f + time * 0.9f) % 1f;
@@ -266,6 +269,7 @@ internal static class Parks
         Parts.Bush(f, f.Right - w * 0.36f, 0.2f, 1f, Parts.Leaf);
         // A duck on the pond.
         var dx = MathF.Sin(time * 0.4f) * w * 0.12f;
+        using var swimming = f.Moving(0.15f - w * 0.12f, 0.95f, 1.1f + w * 0.12f, 1.6f);
         f.Ellipse(0.5f + dx, 1.15f, 0.35f, 0.2f, Color.White);
         f.Circle(0.8f + dx, 1.4f, 0.15f, Color.White);
         f.Rect(0.92f + dx, 1.36f, 1.08f + dx, 1.42f, Palette.Hex(0xF4A261));
@@ -306,18 +310,22 @@ internal static class Parks
         f.Rect(-0.15f, 3.6f, 0.15f, 4.6f, stone);
         // Jets rising and falling back in arcs.
         var water = Color.Lerp(c.Glass, Color.White, 0.5f) * 0.85f;
-        for (var side = -1; side <= 1; side += 2)
-            for (var i = 0; i < 8; i++)
-            {
-                var u = (i / 8f + time * 0.6f) % 1f;
-                var x = side * (0.2f + u * 2.6f);
-                var y = 4.8f + 1.8f * u * 1.3f - 3.6f * u * u;
-                f.Circle(x, y, 0.16f + 0.05f * (1 - u), water);
-            }
-        for (var i = 0; i < 6; i++)
+        var spout = f.Height - 5.2f;
+        using (f.Moving(-3.05f, MathF.Min(3.3f, 4.3f + MathF.Min(0f, spout)), 3.05f, MathF.Max(5.4f, 4.9f + MathF.Max(0f, spout))))
         {
-            var u = (i / 6f + time * 0.8f) % 1f;
-            f.Circle(0, 4.6f + u * (f.Height - 5.2f), 0.2f * (1 - u) + 0.08f, water);
+            for (var side = -1; side <= 1; side += 2)
+                for (var i = 0; i < 8; i++)
+                {
+                    var u = (i / 8f + time * 0.6f) % 1f;
+                    var x = side * (0.2f + u * 2.6f);
+                    var y = 4.8f + 1.8f * u * 1.3f - 3.6f * u * u;
+                    f.Circle(x, y, 0.16f + 0.05f * (1 - u), water);
+                }
+            for (var i = 0; i < 6; i++)
+            {
+                var u = (i / 6f + time * 0.8f) % 1f;
+                f.Circle(0, 4.6f + u * (f.Height - 5.2f), 0.2f * (1 - u) + 0.08f, water);
+            }
         }
         Parts.Bush(f, f.Left + 0.7f, 0.1f, 1f, Parts.Leaf);
         Parts.Bush(f, f.Right - 0.7f, 0.1f, 1f, Parts.Leaf);
@@ -344,6 +352,7 @@ internal static class Parks
         f.Circle(0, y + 3.6f, 0.38f, bronze);
         f.Line(0.4f, y + 2.9f, 0.9f, y + 4.1f, 0.25f, bronze);
         var flame = 0.1f * MathF.Sin(time * 9f);
+        using var flickering = f.Moving(0.7f, y + 4f, 1.2f, y + 4.7f);
         f.Circle(0.95f, y + 4.35f + flame, 0.25f, Palette.Hex(0xF4A261));
         f.Circle(0.95f, y + 4.3f, 0.14f, Palette.Hex(0xFFE08A));
     }

@@ -107,6 +107,7 @@ internal static class Parts
         var h = pole * 0.28f;
         var top = y + pole - 0.05f;
         const int strips = 6;
+        using var waving = f.Moving(x + 0.06f, top - h * 1.13f, x + 0.08f + w, top + h * 0.13f);
         for (var i = 0; i < strips; i++)
         {
             var u = i / (float)strips;

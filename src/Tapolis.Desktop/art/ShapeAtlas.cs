@@ -19,7 +19,12 @@ public sealed class ShapeAtlas : IDisposable
     private readonly List<(Rectangle Area, Func<int, int, float> Alpha)> _shapes = new();
     private int _x = Gutter, _y = Gutter, _shelf;
 
-    public ShapeAtlas(GraphicsDevice device)
+    public ShapeAtlas(GraphicsDevice device) : this() => Texture = Build(device);
+
+    /// <summary>Where each shape lies in the texture, without the texture: for measuring drawings off screen.</summary>
+    internal static ShapeAtlas LayoutOnly { get; } = new();
+
+    private ShapeAtlas()
     {
         Pixel = Add(1, 1, (_, _) => 1f);
         // Shapes carry a one-texel soft edge so that they stay smooth when scaled.
@@ -33,7 +38,7 @@ public sealed class ShapeAtlas : IDisposable
             var r = Math.Clamp(Distance(x, y, 64f, 64f) / 64f, 0f, 1f);
             return (1f - r) * (1f - r);
         });
-        Texture = Build(device);
+        Texture = null!;
     }
 
     public Texture2D Texture { get; }
@@ -44,7 +49,7 @@ public sealed class ShapeAtlas : IDisposable
     public Rectangle Fade { get; }
     public Rectangle Glow { get; }
 
-    public void Dispose() => Texture.Dispose();
+    public void Dispose() => Texture?.Dispose();
 
     private Rectangle Add(int w, int h, Func<int, int, float> alpha)
     {

@@ -12,6 +12,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime");
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok) return Usage(parsed.Error!);
         var options = parsed.Options!;
@@ -57,6 +58,12 @@ internal static class Program
         if (options.RestoreBackup is not null) return BackupCommands.Run(options, dataDir);
         if (options.ImportSave is not null) return SaveCommands.Run(options, dataDir, Console.In);
 
+        // A folder given with --data-dir keeps its own log and start-up profile beside its save; the
+        // player's usual game keeps them in the state folder. Either is this copy's alone while it runs.
+        var stateDir = DataFolder.ResolveStateForThisMachine();
+        var ownFolder = options.DataDir is null ? stateDir : dataDir;
+        StartupProfile.Start(ownFolder);
+
         // The music is made while the rest starts up.
         SoundBank.Prepare();
 
@@ -73,45 +80,53 @@ internal static class Program
             }
         }
 
+        StartupTrace.Mark("command line");
         var log = new Log();
-        // A folder given with --data-dir keeps its own log beside its save; the player's usual game logs
-        // to the state folder.
-        var stateDir = DataFolder.ResolveStateForThisMachine();
-        using var desktopLog = new DesktopLog(log, options.DataDir is null ? stateDir : dataDir);
+        using var desktopLog = new DesktopLog(log, ownFolder);
         var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
         log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, log {desktopLog.FilePath}, culture {cultureName}");
+        StartupTrace.Mark("log");
 
         var status = new SaveStatus();
         var store = StoreHosts.Open(dataDir, log, status);
         var platform = new PlatformServices(store.Store) { Log = log, SaveStatus = status };
+        StartupTrace.Mark("save");
+        // Before any other thread runs: setting the environment races every reader of it.
+        WindowIdentity.Apply();
+        // The scene is built on a worker while the window opens: neither needs the other until the window
+        // hosts the scene, and on a cold start each takes about as long as the other.
         var factory = new GameSceneFactory(dataDir, options.Server);
-        var scene = factory.Build(platform);
-        if (script is not null)
+        var building = Task.Run(() => StartupTrace.Aside("scene", () =>
         {
-            try
-            {
-                script.Validate(scene);
-            }
-            catch (ScriptException e)
-            {
-                return Usage(e.Message);
-            }
-        }
+            var built = factory.Build(platform);
+            script?.Validate(built);
+            return built;
+        }));
 
         var quit = new QuitSave(store, log, stateDir);
-        return Run(options, scene, store, script, log, quit, factory);
+        return Run(options, building, platform, store, script, log, quit, factory);
     }
 
-    private static int Run(DesktopOptions options, Scene scene, IStoreHost store, Script? script, Log log, QuitSave quit,
-        GameSceneFactory? gameFactory)
+    private static int Run(DesktopOptions options, Task<Scene> building, PlatformServices platform, IStoreHost store, Script? script,
+        Log log, QuitSave quit, GameSceneFactory gameFactory)
     {
         TapolisGame? game = null;
         var signals = new List<PosixSignalRegistration>();
         try
         {
-            WindowIdentity.Apply();
-            game = new TapolisGame(options, scene, store, script, quit);
-            if (gameFactory?.Online is { } online) game.UseOnline(online, gameFactory.Rebuild);
+            game = new TapolisGame(options, platform, store, script, quit);
+            StartupTrace.Mark("window");
+            Scene scene;
+            try
+            {
+                scene = building.GetAwaiter().GetResult();
+            }
+            catch (ScriptException e)
+            {
+                return Usage(e.Message);
+            }
+            game.Host(scene);
+            if (gameFactory.Online is { } online) game.UseOnline(online, gameFactory.Rebuild);
             QuitSave.Current = quit;
             var g = game;
             quit.RequestQuit = name => g.ExternalQuitRequest = name;
@@ -124,11 +139,16 @@ internal static class Program
                     quit.OnSignal(name);
                 }));
             }
+            QuitSignals.KeepOffThisThread();
             game.Run();
             return Stopped(quit.Save("exit"), log);
         }
         catch (Exception e)
         {
+            // The save below must not race the scene's build: that build reads and writes the same store.
+            Settle(building);
+            // A script that names what the scene does not have is refused as before, even where no window opens.
+            if (building.Exception?.InnerException is ScriptException refused) return Usage(refused.Message);
             log.Line($"fatal: {e.GetType().Name}: {e.Message}");
             log.Line(e.StackTrace ?? "");
             // Whatever broke, the progress made so far is written before leaving.
@@ -140,7 +160,20 @@ internal static class Program
             QuitSave.Current = null;
             foreach (var s in signals) s.Dispose();
             game?.Dispose();
-            gameFactory?.Online?.Dispose();
+            Settle(building);
+            gameFactory.Online?.Dispose();
+        }
+    }
+
+    // Waits for a worker's end; what it threw has been reported where its result was taken.
+    private static void Settle(Task work)
+    {
+        try
+        {
+            work.Wait();
+        }
+        catch (AggregateException)
+        {
         }
     }
 

@@ -16,15 +16,25 @@ namespace Tapolis.Desktop.Loop;
 /// </summary>
 internal sealed class QuitSave
 {
+    /// <summary>
+    /// How long a second quit signal lets the first one's save finish: a save takes milliseconds, so a
+    /// quick double Ctrl+C still saves, while a save that hangs is left behind.
+    /// </summary>
+    public static readonly TimeSpan SecondSignalGrace = TimeSpan.FromSeconds(1);
+
     /// <summary>How long the last score report of the session may take to complete at quit.</summary>
     public static readonly TimeSpan LastReportWait = TimeSpan.FromSeconds(1);
 
     private readonly IStoreHost _store;
     private readonly Log _log;
     private readonly string _stateDir;
-    private volatile bool _saving;
     private int _signals;
     private int? _outcome;
+
+    // The exit code of the last save that finished, or -1 while none has: read by a second signal
+    // without taking the state lock, which a hung save holds.
+    private volatile int _finished = -1;
+    private readonly ManualResetEventSlim _anyFinished = new();
 
     public QuitSave(IStoreHost store, Log log, string stateDir)
     {
@@ -53,26 +63,29 @@ internal sealed class QuitSave
     {
         lock (StateLock)
         {
-            if (_outcome == ExitCodes.Ok) return ExitCodes.Ok;
-            _saving = true;
-            try
-            {
-                QuitPause?.Invoke(why);
-                // Tried before: the file may work now, but the emergency copy already holds this state.
-                if (_outcome is { } earlier) return (_outcome = _store.FlushNow() ? ExitCodes.Ok : earlier).Value;
-                _outcome = FlushOrKeepElsewhere();
-                return _outcome.Value;
-            }
-            catch (Exception e)
-            {
-                _log.Line($"quit: the save failed ({e.GetType().Name}: {e.Message})");
-                _outcome = ExitCodes.NotSaved;
-                return _outcome.Value;
-            }
-            finally
-            {
-                _saving = false;
-            }
+            var code = SaveLocked(why);
+            _finished = code;
+            _anyFinished.Set();
+            return code;
+        }
+    }
+
+    private int SaveLocked(string why)
+    {
+        if (_outcome == ExitCodes.Ok) return ExitCodes.Ok;
+        try
+        {
+            QuitPause?.Invoke(why);
+            // Tried before: the file may work now, but the emergency copy already holds this state.
+            if (_outcome is { } earlier) return (_outcome = _store.FlushNow() ? ExitCodes.Ok : earlier).Value;
+            _outcome = FlushOrKeepElsewhere();
+            return _outcome.Value;
+        }
+        catch (Exception e)
+        {
+            _log.Line($"quit: the save failed ({e.GetType().Name}: {e.Message})");
+            _outcome = ExitCodes.NotSaved;
+            return _outcome.Value;
         }
     }
 
@@ -103,28 +116,45 @@ internal sealed class QuitSave
     }
 
     /// <summary>
-    /// A quit signal, on the signal's own thread. The first one saves on a worker, at once, and asks the
-    /// main loop to quit; the handler itself returns, so that a second signal can still be seen. A second
-    /// one while that save is stuck (a hung disk) ends the process at once.
+    /// A quit signal, on the signal's own thread. The first one asks the main loop to quit and saves on
+    /// a worker, at once; the handler itself returns at once, so that a second signal can still be seen.
+    /// A second one while that save is stuck (a hung disk, or a frame that never ends and keeps the state
+    /// lock) ends the process at once: every save is atomic, so the disk keeps the last whole one.
     /// </summary>
     public void OnSignal(string name)
     {
         if (Interlocked.Increment(ref _signals) == 1)
         {
-            _log.Line($"quit signal {name}: saving");
             RequestQuit?.Invoke(name);
-            _ = Task.Run(() => Save($"signal {name}"));
+            // Even the log line waits for the worker: the log file may be on the disk that hangs, and a
+            // handler stuck in a write would keep every later signal from being seen.
+            _ = Task.Run(() =>
+            {
+                QuitSignals.KeepOffThisThread();
+                _log.Line($"quit signal {name}: saving");
+                Save($"signal {name}");
+            });
             return;
         }
-        if (_saving)
-        {
-            _log.Line($"quit signal {name} again while the save is still being written; leaving now");
-            ExitNow(ExitCodes.Interrupted);
-        }
-        if (_outcome is { } done)
+        if (_anyFinished.Wait(SecondSignalGrace) && _finished is var done and >= 0)
         {
             // Saved already; the main loop is slow to finish, and the player asked twice.
             ExitNow(done);
+            return;
+        }
+        // Standard output only, for the same reason: the log file may be where the save hangs.
+        WriteNow($"quit signal {name} again while the save is still being written; leaving now");
+        ExitNow(ExitCodes.Interrupted);
+    }
+
+    private static void WriteNow(string line)
+    {
+        try
+        {
+            Console.Out.WriteLine(line);
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -156,6 +186,37 @@ internal sealed class QuitSave
         [DllImport("libc")]
         public static extern void _exit(int status);
     }
+}
+
+/// <summary>
+/// Keeps the quit signals away from the threads that may wait on the disk. The kernel hands a signal
+/// sent to the process to its main thread first, and a thread that waits on a disk that stopped
+/// answering (a network or user-space file system) takes the signal but cannot run the handler until
+/// the disk answers: Ctrl+C would do nothing at all. With the signals blocked on the main loop's thread
+/// and on the quit save's worker, they go to one of the runtime's own idle threads, which always runs it.
+/// </summary>
+internal static class QuitSignals
+{
+    private const int SigBlock = 0;
+    private static readonly int[] Numbers = [1, 2, 3, 15]; // SIGHUP, SIGINT, SIGQUIT, SIGTERM on Linux
+
+    public static void KeepOffThisThread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var set = new ulong[16]; // the C library's sigset_t: 1024 bits
+            foreach (var n in Numbers) set[(n - 1) / 64] |= 1UL << ((n - 1) % 64);
+            _ = pthread_sigmask(SigBlock, set, IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The signals then reach this thread as before.
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern int pthread_sigmask(int how, ulong[] set, IntPtr oldSet);
 }
 
 /// <summary>

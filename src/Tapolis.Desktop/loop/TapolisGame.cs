@@ -27,24 +27,25 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     public const int DefaultHeight = 720;
 
     private readonly DesktopOptions _options;
-    private Scene _scene; // replaced only when the player chooses the cloud save
+    private Scene _scene = null!; // given by Host before the loop runs; replaced only when the player chooses the cloud save
     private readonly PlatformServices _platform;
     private readonly IStoreHost _store;
     private readonly Log _log;
     private readonly GraphicsDeviceManager _graphics;
-    private PointerInput _input;
-    private AppPauseGate _pause;
+    private PointerInput _input = null!;
+    private AppPauseGate _pause = null!;
     private readonly QuitSave _quit;
     private readonly InputRouter _router;
     private readonly ScriptRunner? _script;
     private readonly Screenshots _screenshots;
     // The services' dialogs and screens.
-    private ServiceOverlays _overlays;
+    private ServiceOverlays _overlays = null!;
     private readonly GameKeys _keys = new();
     private bool _fullscreen;
     private (int Width, int Height) _windowedSize;
     private SceneRenderer? _renderer;
     private DesktopAudio? _audio;
+    private bool _audioOpened;
     private bool _watchInstalled;
     private bool _focused = true;
     private bool _minimized;
@@ -58,25 +59,28 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     private bool _unmapped;
     private Point _drawnWindowSize;
 
-    public TapolisGame(DesktopOptions options, Scene scene, IStoreHost store, Script? script, QuitSave? quit = null)
+    /// <summary>
+    /// Opens the window. The scene may still be in the making on another thread meanwhile, so nothing here
+    /// touches the platform it is built over: <see cref="Host"/> hands it over before the loop runs.
+    /// </summary>
+    public TapolisGame(DesktopOptions options, PlatformServices platform, IStoreHost store, Script? script, QuitSave? quit = null)
     {
         _options = options;
-        _scene = scene;
-        _platform = scene.Platform;
+        _platform = platform;
         _store = store;
-        _log = _platform.Log;
-        _input = new PointerInput(scene);
-        _pause = new AppPauseGate(scene, _log);
+        _log = platform.Log;
         _quit = quit ?? new QuitSave(store, _log, Path.GetTempPath());
-        _quit.QuitPause = why => _pause.Quit(why);
+        // A save before the scene is hosted (a failed start) has no pause to send.
+        _quit.QuitPause = why =>
+        {
+            if (_pause is not null) _pause.Quit(why);
+        };
         _pacing = new FramePacing(_log);
         _screenshots = new Screenshots(_log);
-        _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
         _router = new InputRouter(() => _scene, () => _input, Overlays, ToCanvas);
         if (script is not null)
             _script = new ScriptRunner(script, new ScriptHost(() => _scene, _router, () => _overlays, () => _pause, _screenshots, Quit,
                 OnlinePress, OnlineType));
-        _platform.Clipboard = new SdlClipboard(_log);
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -101,6 +105,16 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         Window.AllowUserResizing = true;
     }
 
+    /// <summary>The scene this window shows, once it is built; called once, before <c>Run</c>.</summary>
+    public void Host(Scene scene)
+    {
+        _scene = scene;
+        _input = new PointerInput(scene);
+        _pause = new AppPauseGate(scene, _log);
+        _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
+        _platform.Clipboard = new SdlClipboard(_log);
+    }
+
     /// <summary>Drawn over the scene in this order; the last sees pointer input first and may keep it from the scene.</summary>
     public List<IOverlay> Overlays { get; } = new();
 
@@ -109,6 +123,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("graphics device");
         _windowedSize = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
         // The command line decides when it says anything about the window; otherwise the player's last choice.
         var prefs = _platform.Prefs;
@@ -132,15 +147,26 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("init");
         _renderer = new SceneRenderer(GraphicsDevice) { CheckPartial = _options.CheckPartial };
+        StartupTrace.Mark("renderer");
         var surfaceProblem = "";
         if (WindowSurface.TryOpen(Window.Handle, out surfaceProblem) is { } surface) _renderer.SurfaceSize = surface.Size;
         else if (surfaceProblem.Length > 0) _log.Line($"render: cannot ask the window system for the window's size ({surfaceProblem}); a resize may show one odd frame");
         _platform.RenderTarget = _renderer;
         if (_options.ContrastReport is { } report) _renderer.Contrast = StartContrastReport(report);
+        UpdateScreenSize();
+    }
+
+    // The sound device opens once the first frame is on screen (or, in a window that draws nothing yet,
+    // after half a second of ticks): that frame has nothing to play, and opening the device is one of the
+    // slower steps of the start. It opens before the tick's input, so the first tap is heard.
+    private void OpenAudioAfterFirstFrame()
+    {
+        if (_audioOpened || _quitReason is not null || (!_firstFrameLogged && _frames < 30)) return;
+        _audioOpened = true;
         _audio = DesktopAudio.TryCreate(_log);
         if (_audio is not null) _platform.Audio = _audio;
-        UpdateScreenSize();
     }
 
     // Asked afresh each time: an imported save or a change of service builds the scene anew.
@@ -174,7 +200,12 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     private void UpdateState()
     {
         var dt = _pacing.TakeDelta(_wall.Elapsed);
-        if (!_scene.Started) _scene.Start();
+        if (!_scene.Started)
+        {
+            _scene.Start();
+            StartupTrace.Mark("scene start");
+        }
+        OpenAudioAfterFirstFrame();
         // A quit signal has been saved already; input after it belongs to no save.
         if (ExternalQuitRequest is { } early) Quit(early);
         if (_quitReason is not null)
@@ -212,6 +243,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         SyncOverlays();
 
         _frames++;
+        if (_frames == 1) StartupTrace.Mark("first tick");
         if (_options.Frames is { } limit && _frames >= limit)
         {
             Quit($"{limit} frames");
@@ -240,8 +272,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            _log.Line($"first frame drawn {since.TotalMilliseconds:F0} ms after start");
+            _log.Line(StartupTrace.FirstFrame());
         }
 
         if (_quitReason is not null)

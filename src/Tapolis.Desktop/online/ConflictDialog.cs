@@ -6,16 +6,18 @@ namespace Tapolis.Desktop.Online;
 
 /// <summary>
 /// Two saves of one player side by side: this computer's and the cloud's, with their dollars, city,
-/// levels, when and from which computer. The player chooses; Escape does not choose for them.
+/// levels, when and from which computer. The player chooses; "Decide later" (or Escape) chooses
+/// nothing and puts the question off.
 /// </summary>
 internal sealed class ConflictDialog : OnlinePanel
 {
     public const string KeepLocalButtonName = "ConflictKeepLocalButton";
     public const string UseCloudButtonName = "ConflictUseCloudButton";
+    public const string LaterButtonName = "ConflictLaterButton";
 
-    private static readonly Box CardBox = new(310, 130, 1300, 830);
-    private static readonly Box LocalBox = new(360, 300, 580, 430);
-    private static readonly Box CloudBox = new(980, 300, 580, 430);
+    private static readonly Box CardBox = new(310, 90, 1300, 900);
+    private static readonly Box LocalBox = new(360, 260, 580, 430);
+    private static readonly Box CloudBox = new(980, 260, 580, 430);
 
     private readonly OnlineSwitch _online;
     private readonly OverlayButton[] _buttons;
@@ -25,36 +27,35 @@ internal sealed class ConflictDialog : OnlinePanel
         _online = online;
         _buttons =
         [
-            new OverlayButton(KeepLocalButtonName, "Keep this computer's save", new Box(360, 770, 580, 90), () => Conflict?.KeepLocal(), primary: false),
-            new OverlayButton(UseCloudButtonName, "Play the cloud save", new Box(980, 770, 580, 90), () => Conflict?.UseCloud()),
+            new OverlayButton(KeepLocalButtonName, "Keep this computer's save", new Box(360, 730, 580, 90), () => Conflict?.KeepLocal(), primary: false),
+            new OverlayButton(UseCloudButtonName, "Play the cloud save", new Box(980, 730, 580, 90), () => Conflict?.UseCloud()),
+            new OverlayButton(LaterButtonName, "Decide later", new Box(810, 896, 300, 70), () => Conflict?.Later(), primary: false),
         ];
     }
 
     private CloudConflict? Conflict => _online.Client?.Conflict;
 
-    public override bool IsOpen => Conflict is not null;
+    public override bool IsOpen => Conflict is { Postponed: false };
     public override IReadOnlyList<OverlayButton> Buttons => _buttons;
 
-    // Neither copy may be replaced without the player's choice, so there is nothing to dismiss to.
-    protected override void Dismiss()
-    {
-    }
+    // Dismissing chooses neither copy: the question waits, and comes back with the online options.
+    protected override void Dismiss() => Conflict?.Later();
 
     public override void Draw(OverlayPainter p, double time)
     {
-        if (Conflict is not { } conflict) return;
+        if (Conflict is not { Postponed: false } conflict) return;
         Backdrop(p, CardBox, time);
-        p.Text("Which save do you want to play?", new Box(360, 160, 1200, 70), 52, Ink, Align.Centre, heavy: true);
+        p.Text("Which save do you want to play?", new Box(360, 120, 1200, 70), 52, Ink, Align.Centre, heavy: true);
         p.Text(conflict.Cause == ConflictCause.StaleUpload
                 ? "Another computer saved to the cloud since this one last did."
                 : "The cloud holds a save from another computer that this one has not seen.",
-            new Box(360, 235, 1200, 44), 28, Muted, Align.Centre);
+            new Box(360, 195, 1200, 44), 28, Muted, Align.Centre);
         var localAhead = conflict.Local.Dollars >= conflict.Cloud.Dollars;
         Column(p, LocalBox, "This computer", conflict.Local, localAhead);
         Column(p, CloudBox, "Cloud save", conflict.Cloud, !localAhead);
         foreach (var b in _buttons) b.Draw(p);
         p.Text("The save you do not choose is kept: as a backup on this computer, or in the cloud's history.",
-            new Box(360, 880, 1200, 40), 24, Muted, Align.Centre);
+            new Box(360, 838, 1200, 40), 24, Muted, Align.Centre);
     }
 
     private static void Column(OverlayPainter p, Box box, string title, SaveSummary s, bool moreDollars)
@@ -83,7 +84,7 @@ internal sealed class ConflictDialog : OnlinePanel
     public override IEnumerable<OverlayEntry> Entries(string path)
     {
         var c = Conflict;
-        var open = c is not null;
+        var open = c is { Postponed: false };
         string Line(SaveSummary? s) => s is null ? "" : $"{s.DollarsText} dollars, {s.CityText}, {s.LevelsText} levels, saved {s.SavedAtText}, from {s.Device}";
         yield return new OverlayEntry("ConflictLocal", path + "/ConflictLocal", true, open, Text: Line(c?.Local), Rect: LocalBox);
         yield return new OverlayEntry("ConflictCloud", path + "/ConflictCloud", true, open, Text: Line(c?.Cloud), Rect: CloudBox);

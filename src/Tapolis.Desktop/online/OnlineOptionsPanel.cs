@@ -149,6 +149,7 @@ internal sealed class OnlineOptionsPanel : OnlinePanel
         p.Text("Status: " + _online.StatusText, StatusBox, 30, statusColour, heavy: true);
         if (_online.Message.Length > 0) p.Text(_online.Message, MessageBox, 26, Refused);
         else if (client is null) p.Text("Local accounts keep their scores on this computer only.", MessageBox, 26, Muted);
+        else if (client.Conflict is { Postponed: true }) p.Text(PostponedNote, MessageBox, 26, Muted);
 
         p.Fill(new Box(320, 440, 1300, 3), Stripe);
         p.Text("Link another computer", new Box(320, 452, 560, 44), 32, Ink, heavy: true);
@@ -196,13 +197,15 @@ internal sealed class OnlineOptionsPanel : OnlinePanel
         foreach (var b in Buttons.Where(b => b.Name.StartsWith(UnlinkButtonPrefix, StringComparison.Ordinal))) b.Draw(p);
     }
 
+    public const string PostponedNote = "A cloud save waits for your choice; this computer's saves stay here until then.";
+
     public override IEnumerable<OverlayEntry> Entries(string path)
     {
         var open = IsOpen;
         var client = _online.Client;
         yield return new OverlayEntry("OnlineAddressField", path + "/OnlineAddressField", true, open, Text: Field.Value, Rect: FieldBox);
         yield return new OverlayEntry("OnlineStatus", path + "/OnlineStatus", true, open, Text: _online.StatusText, Rect: StatusBox);
-        yield return new OverlayEntry("OnlineMessage", path + "/OnlineMessage", true, open, Text: _online.Message, Rect: MessageBox);
+        yield return new OverlayEntry("OnlineMessage", path + "/OnlineMessage", true, open, Text: _online.Message.Length > 0 ? _online.Message : client?.Conflict is { Postponed: true } ? PostponedNote : "", Rect: MessageBox);
         yield return new OverlayEntry("OnlineLinkCode", path + "/OnlineLinkCode", true, open,
             Text: client?.LinkCode is { } c ? c.Code + " " + c.ExpiresText : client?.LinkCodeMessage ?? "", Rect: CodeBox);
         var n = 0;

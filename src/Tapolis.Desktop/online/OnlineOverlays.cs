@@ -40,7 +40,7 @@ internal sealed class OnlineOverlays : ModalStack, IDisposable
         name is OnlineOptionsPanel.ConnectButtonName or OnlineOptionsPanel.DisconnectButtonName or OnlineOptionsPanel.LinkButtonName
             or OnlineOptionsPanel.CloseButtonName or OnlineSignInDialog.OkButtonName or OnlineSignInDialog.CancelButtonName
             or OnlineSignInDialog.NewPlayerButtonName or OnlineSignInDialog.LinkCodeButtonName or ConflictDialog.KeepLocalButtonName
-            or ConflictDialog.UseCloudButtonName or OnlineLeaderboardPanel.CloseButtonName
+            or ConflictDialog.UseCloudButtonName or ConflictDialog.LaterButtonName or OnlineLeaderboardPanel.CloseButtonName
         || (name.StartsWith(OnlineOptionsPanel.UnlinkButtonPrefix, StringComparison.Ordinal)
             && int.TryParse(name.AsSpan(OnlineOptionsPanel.UnlinkButtonPrefix.Length), out _));
 

@@ -47,7 +47,7 @@ internal abstract class OnlinePanel : ModalPanel
         if (focused && (Now - _editedAt < 0.8 || (Now * 2) % 2 < 1.3))
         {
             var caretX = inner.X + MathF.Min(p.Measure(value, size), inner.Width) + 3;
-            p.Fill(new Box(caretX, box.Y + box.Height * 0.22f, 4, box.Height * 0.56f), Focus);
+            p.Caret(new Box(caretX, box.Y + box.Height * 0.22f, 4, box.Height * 0.56f), Focus);
         }
     }
 

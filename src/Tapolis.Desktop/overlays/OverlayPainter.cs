@@ -75,6 +75,18 @@ internal sealed class OverlayPainter(Painter paint, FontSystem fonts)
         else if (color.A == 255) TextProbe.Cover(ToRect(r));
     }
 
+    /// <summary>
+    /// A text field's caret. It goes with the text it follows, not under it: a frame drawn without its
+    /// texts (for the contrast check) leaves it out too, and it hides no text. So the blink never decides
+    /// whether the text beside it is measured, nor what that text is measured against.
+    /// </summary>
+    public void Caret(Box b, XnaColor color)
+    {
+        if (TextProbe.LeaveOutText) return;
+        var r = ToWindow(b);
+        if (!r.IsEmpty) paint.RoundedRect(ToRect(r), 0, color);
+    }
+
     /// <summary>A rounded frame: the outer shape in the edge colour, the inner one in the face colour.</summary>
     public void Framed(Box b, XnaColor face, XnaColor edge, float edgeWidth, float radius)
     {

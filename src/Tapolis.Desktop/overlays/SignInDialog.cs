@@ -124,7 +124,7 @@ internal sealed class SignInDialog : ModalPanel
         if (time - _editedAt < 0.8 || (time * 2) % 2 < 1.3)
         {
             var caretX = inner.X + MathF.Min(p.Measure(value, 36), inner.Width) + 3;
-            p.Fill(new Box(caretX, FieldBox.Y + 20, 4, FieldBox.Height - 40), Focus);
+            p.Caret(new Box(caretX, FieldBox.Y + 20, 4, FieldBox.Height - 40), Focus);
         }
         var count = $"{Field.Length.ToString(CultureInfo.CurrentCulture)}/{Field.MaxLength.ToString(CultureInfo.CurrentCulture)}";
         p.Text(count, new Box(FieldBox.Right - 120, FieldBox.Y, 96, FieldBox.Height), 26, Muted, Align.Right);

@@ -18,10 +18,15 @@ internal sealed class CoinCache(GraphicsDevice device, Painter paint) : IDisposa
 
     private RenderTarget2D? _rest;
     private RenderTarget2D? _pressed;
+    private bool _pressedPainted;
     private int _width;
     private int _height;
 
-    /// <summary>Paints the body again when the coin on show has a new size; <paramref name="output"/> is the frame's target.</summary>
+    /// <summary>
+    /// Paints the body again when the coin on show has a new size; <paramref name="output"/> is the frame's
+    /// target. The pressed picture follows at the next frame: it is not shown until a tap, and the first
+    /// frame of the game comes sooner without it (a press meanwhile draws the coin directly).
+    /// </summary>
     public void Prepare(IReadOnlyList<DrawItem> items, RenderTarget2D? output)
     {
         for (var i = 0; i < items.Count; i++)
@@ -29,11 +34,20 @@ internal sealed class CoinCache(GraphicsDevice device, Painter paint) : IDisposa
             if (items[i].Kind != ItemKind.Coin) continue;
             var w = (int)MathF.Ceiling(items[i].Rect.Width);
             var h = (int)MathF.Ceiling(items[i].Rect.Height);
-            if (w < 1 || h < 1 || (w == _width && h == _height && _rest is not null)) return;
-            _width = w;
-            _height = h;
-            _rest = Paint(_rest, false);
-            _pressed = Paint(_pressed, true);
+            if (w < 1 || h < 1) return;
+            if (w == _width && h == _height && _rest is not null)
+            {
+                if (_pressedPainted) return;
+                _pressed = Paint(_pressed, true);
+                _pressedPainted = true;
+            }
+            else
+            {
+                _width = w;
+                _height = h;
+                _rest = Paint(_rest, false);
+                _pressedPainted = false;
+            }
             device.SetRenderTarget(output);
             return;
         }
@@ -42,7 +56,7 @@ internal sealed class CoinCache(GraphicsDevice device, Painter paint) : IDisposa
     /// <summary>The body of the coin in <paramref name="rect"/>, drawn at <paramref name="scale"/> of its size about its centre.</summary>
     public void DrawBody(SpriteBatch batch, RectangleF rect, bool pressed, float scale)
     {
-        var texture = pressed ? _pressed : _rest;
+        var texture = pressed ? (_pressedPainted ? _pressed : null) : _rest;
         if (texture is null || (int)MathF.Ceiling(rect.Width) != _width || (int)MathF.Ceiling(rect.Height) != _height)
         {
             // Not painted for this size yet: draw it directly.

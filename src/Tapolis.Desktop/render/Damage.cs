@@ -153,7 +153,7 @@ internal sealed class DamageDiff
                 into.Add(Shine(it));
                 continue;
             }
-            var moved = !same || it.Kind == ItemKind.Art && artBefore != artAfter;
+            var moved = !same || it.Kind == ItemKind.ArtMotion && artBefore != artAfter;
             if (!moved) continue;
             if (it.Kind == ItemKind.Backdrop) { into.SetFull(); return; }
             into.Add(Reach(was, scale));
@@ -238,6 +238,9 @@ internal sealed class DamageDiff
             case ItemKind.ClipEnd:
                 // The scroll bar beside the list.
                 return RectangleF.FromLTRB(r.Left, r.Top - 2f, r.Right + 16f * scale + 4f, r.Bottom + 2f);
+            case ItemKind.ArtMotion:
+                // Measured where the moving part's quads fall; a pixel more for their soft edges.
+                return RectangleF.Inflate(r, 2f, 2f);
             case ItemKind.Art:
             {
                 // Art may lean out of its plot a little (a flag, a crane's arm).

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Tapolis.Desktop.Art;
 using Tapolis.Game.Platform;
 using RectangleF = System.Drawing.RectangleF;
 
@@ -19,7 +20,10 @@ internal enum ItemKind : byte
     Slider,
     ClipBegin,
     ClipEnd,
+    /// <summary>City art: the still part of its drawing, or all of it when nothing in it moves.</summary>
     Art,
+    /// <summary>The moving part of the city art just before it, drawn live; its rect is where that part can reach.</summary>
+    ArtMotion,
     Tier,
 }
 
@@ -80,6 +84,10 @@ internal readonly record struct DrawItem
     public float Scale { get; init; }
     /// <summary>For the backdrop: the sky with its clouds and hills.</summary>
     public bool Outdoors { get; init; }
-    /// <summary>Moves by itself (city art, the coin's shine): drawn at the ambient clock.</summary>
-    public bool Ambient => Kind is ItemKind.Art or ItemKind.Coin;
+    /// <summary>For city art: how its drawing splits into a still and a moving part.</summary>
+    public ArtMotion? Motion { get; init; }
+    /// <summary>For the moving part of city art: the rectangle its drawing is placed in.</summary>
+    public RectangleF ArtRect { get; init; }
+    /// <summary>Moves by itself (city art's moving parts, the coin's shine): drawn at the ambient clock.</summary>
+    public bool Ambient => Kind is ItemKind.ArtMotion or ItemKind.Coin;
 }

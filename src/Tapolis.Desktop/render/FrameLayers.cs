@@ -7,21 +7,21 @@ namespace Tapolis.Desktop.Render;
 /// Splits a frame into a still layer, drawn once into a texture and shown again while it stays the same,
 /// and a live layer drawn over it every frame: the coin while it moves, the pop-ups, the labels whose text
 /// keeps changing (the head-up dollars), and whatever is drawn after one of those where it overlaps them,
-/// so the order of drawing is kept. The still layer is drawn again when one of its items, or its look
-/// under the pointer, or the art's ambient step changed: the same inputs <see cref="Invalidation"/> watches.
+/// so the order of drawing is kept. City art is split in two: its still part stays in the still layer and
+/// its moving part is live, so the art's steps never touch the still layer. The still layer is drawn again
+/// when one of its items, or its look under the pointer, changed: the same inputs <see cref="Invalidation"/> watches.
 /// </summary>
 internal sealed class FrameLayers
 {
     private readonly List<Layer> _layer = new();
     private readonly List<RectangleF> _liveRects = new();
+    private readonly List<RectangleF> _motionRects = new();
     private readonly HashSet<SceneObject> _changingLabels = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, TextLayout> _stillTexts = new(ReferenceEqualityComparer.Instance);
     private readonly List<(DrawItem Item, PointerLook Look)> _key = new();
     private readonly List<(DrawItem Item, PointerLook Look)> _cachedKey = new();
     private readonly DamageDiff _diff = new();
-    private double _artTime;
     private float _scale = 1f;
-    private double _cachedArtTime;
     private bool _cached;
 
     /// <summary>
@@ -39,7 +39,7 @@ internal sealed class FrameLayers
     /// <paramref name="scale"/>: the canvas's pixels per unit, which sets how far a drawing may reach past
     /// its rect (shadows, lifts, outlines).
     /// </summary>
-    public bool Classify(IReadOnlyList<DrawItem> items, IReadOnlyList<PointerLook> looks, double artTime, float scale)
+    public bool Classify(IReadOnlyList<DrawItem> items, IReadOnlyList<PointerLook> looks, float scale)
     {
         _scale = scale;
         // A label whose text changed since the still layer was drawn is live from now on.
@@ -52,14 +52,21 @@ internal sealed class FrameLayers
 
         _layer.Clear();
         _liveRects.Clear();
+        _motionRects.Clear();
         _key.Clear();
-        var art = false;
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
             var layer = Layer.Still;
             if (it.Kind is ItemKind.ClipBegin or ItemKind.ClipEnd) layer = Layer.Both;
-            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(DamageDiff.Reach(it, scale)))
+            else if (it.Kind == ItemKind.ArtMotion)
+            {
+                // City art's moving parts are live; what later art lays over them went with them when the art was split.
+                _layer.Add(Layer.Live);
+                _motionRects.Add(DamageDiff.Reach(it, scale));
+                continue;
+            }
+            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(DamageDiff.Reach(it, scale), it.Kind != ItemKind.Art))
                 layer = Layer.Live;
             else if (it.Kind == ItemKind.Coin)
                 // At rest the coin's body holds still; only its shine sweeps over it. Pressed or bouncing, all of it moves.
@@ -68,19 +75,16 @@ internal sealed class FrameLayers
             if (layer is Layer.Live or Layer.Split)
                 _liveRects.Add(DamageDiff.Reach(it, scale));
             if (layer == Layer.Live) continue;
-            art |= it.Kind == ItemKind.Art;
             _key.Add((it, looks[i]));
         }
 
-        _artTime = art ? artTime : 0;
-        return !_cached || _artTime != _cachedArtTime || !SameKey();
+        return !_cached || !SameKey();
     }
 
     /// <summary>The still layer was drawn for the items of the last <see cref="Classify"/>.</summary>
     public void StillDrawn(IReadOnlyList<DrawItem> items)
     {
         _cached = true;
-        _cachedArtTime = _artTime;
         _cachedKey.Clear();
         _cachedKey.AddRange(_key);
         _stillTexts.Clear();
@@ -101,13 +105,16 @@ internal sealed class FrameLayers
     public void StillDamage(DamageRegion into)
     {
         if (!_cached) { into.SetFull(); return; }
-        _diff.Diff(_cachedKey, _cachedArtTime, 0, _key, _artTime, 0, _scale, into);
+        _diff.Diff(_cachedKey, 0, 0, _key, 0, 0, _scale, into);
     }
 
-    private bool Overlaps(RectangleF r)
+    private bool Overlaps(RectangleF r, bool withMotion)
     {
         for (var i = 0; i < _liveRects.Count; i++)
             if (_liveRects[i].IntersectsWith(r)) return true;
+        if (!withMotion) return false;
+        for (var i = 0; i < _motionRects.Count; i++)
+            if (_motionRects[i].IntersectsWith(r)) return true;
         return false;
     }
 

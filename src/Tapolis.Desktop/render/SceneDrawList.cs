@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Tapolis.Desktop.Art;
 using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Loop;
 using Tapolis.Game.Platform;
@@ -19,13 +20,20 @@ internal sealed class SceneDrawList(TextLayouts texts)
     private long _version = -1;
     private CanvasMapping _mapping;
     private Scene? _scene;
+    private readonly ArtSplit _split = new();
+    private readonly List<(string Name, RectangleF Rect)> _art = new();
+    private readonly List<(string Name, RectangleF Rect)> _measuredArt = new();
+    private readonly List<ArtMotion> _motions = new();
+
+    // Draws nothing: it only sees where a drawing's quads fall.
+    private static readonly Painter Measurer = new((Action<Quad>?)null);
 
     public IReadOnlyList<DrawItem> Items => _items;
 
     /// <summary>Whether anything on show moves by itself (the city art, the coin's shine).</summary>
     public bool Ambient { get; private set; }
 
-    /// <summary>City art is on show, whose flags, neon and fountains move all the time.</summary>
+    /// <summary>City art with moving parts is on show: flags, neon and fountains that move all the time.</summary>
     public bool AmbientArt { get; private set; }
 
     /// <summary>Counts the rebuilds that changed what is on show; equal lists keep it.</summary>
@@ -97,14 +105,52 @@ internal sealed class SceneDrawList(TextLayouts texts)
         _items.Add(BackdropOf(backdrop?.Get<LayoutRect>(), backdrop ?? scene.Root, viewport));
 
         for (var i = first; i < roots.Count; i++) Visit(roots[i], m, null, viewport, backdrop);
+        SplitArt();
         Ambient = false;
         AmbientArt = false;
         foreach (var it in _items)
         {
             Ambient |= it.Ambient;
-            AmbientArt |= it.Kind is ItemKind.Art;
+            AmbientArt |= it.Kind is ItemKind.ArtMotion;
         }
         texts.EndRebuild();
+    }
+
+    /// <summary>
+    /// Splits each piece of city art into its still part and, right after it, its moving part, measured
+    /// over the screen's art in drawing order (a later drawing laid over an earlier one's moving part goes
+    /// with its own moving part). The measure depends only on which art stands where, so it is kept while
+    /// that stays the same, as it does while the dollars count.
+    /// </summary>
+    private void SplitArt()
+    {
+        _art.Clear();
+        foreach (var it in _items)
+            if (it.Kind == ItemKind.Art) _art.Add((SceneArt.ArtName(it.Obj.Name), it.Rect));
+        if (_art.Count == 0) return;
+        if (!_art.SequenceEqual(_measuredArt))
+        {
+            _motions.Clear();
+            _split.StartMeasuring();
+            foreach (var (name, rect) in _art)
+            {
+                _split.BeginMeasure(Measurer);
+                CityArt.Draw(Measurer, name, rect, 0f);
+                _motions.Add(_split.EndMeasure(Measurer));
+            }
+            _measuredArt.Clear();
+            _measuredArt.AddRange(_art);
+        }
+        var k = 0;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Kind != ItemKind.Art) continue;
+            var motion = _motions[k++];
+            if (!motion.Moves) continue;
+            _items[i] = it with { Motion = motion };
+            _items.Insert(++i, it with { Kind = ItemKind.ArtMotion, Rect = motion.Bounds, ArtRect = it.Rect, Motion = motion });
+        }
     }
 
     // With no backdrop on show at all, the outdoors stand in: the game never leaves the window empty.

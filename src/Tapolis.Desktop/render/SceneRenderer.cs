@@ -37,6 +37,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly Invalidation _invalidation = new();
     private readonly List<PointerLook> _looks = new();
     private readonly CoinCache _coins;
+    private readonly ArtSplit _split = new();
     private RenderTarget2D? _still;
     private bool _inFrame;
     private bool _clearedPart;
@@ -253,7 +254,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         Invalidation.LooksOf(items, input.Hovered, input.Held, _looks);
         var viewport = ToXna(mapping.Viewport);
         _layers.CoinLive = output is null && _age.Age > 0;
-        if (!_layers.Classify(items, _looks, Invalidation.ArtTime(now), mapping.ScaleY) && _still is not null) return;
+        if (!_layers.Classify(items, _looks, mapping.ScaleY) && _still is not null) return;
         EnsureStillTarget();
         _stillDamage.Clear();
         _layers.StillDamage(_stillDamage);

@@ -62,8 +62,18 @@ internal sealed partial class SceneRenderer
                 DrawSlider(it, look, s);
                 break;
             case ItemKind.Art:
-                if (!SceneArt.Draw(_paint, it.Obj.Name, r, (float)(Invalidation.ArtTime(now) % 3600.0)) && it.Color.A > 0)
-                    _paint.RoundedRect(r, 12 * s, it.Color);
+            {
+                var split = it.Motion is { Moves: true };
+                if (split) _split.BeginDraw(_paint, ArtPass.Still, it.Motion!);
+                var known = SceneArt.Draw(_paint, it.Obj.Name, r, (float)(Invalidation.ArtTime(now) % 3600.0));
+                if (split) _split.EndDraw(_paint);
+                if (!known && it.Color.A > 0) _paint.RoundedRect(r, 12 * s, it.Color);
+                break;
+            }
+            case ItemKind.ArtMotion:
+                _split.BeginDraw(_paint, ArtPass.Moving, it.Motion!);
+                SceneArt.Draw(_paint, it.Obj.Name, it.ArtRect, (float)(Invalidation.ArtTime(now) % 3600.0));
+                _split.EndDraw(_paint);
                 break;
             case ItemKind.ClipBegin:
                 _batch.End();

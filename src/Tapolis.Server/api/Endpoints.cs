@@ -94,8 +94,20 @@ internal static partial class Endpoints
         app.MapGet("/v1/leaderboards/{board}", async (string board, HttpContext ctx, Accounts accounts,
             RateLimiter limiter, Leaderboards leaderboards) =>
         {
+            // The first page is the same for everyone, so its (shared) read starts while the caller signs
+            // in rather than after; it goes out only to a caller who signed in and is within the limit.
+            Task<byte[]>? first = null;
+            if (boards.Contains(board) && ctx.Request.Query["after"].ToString().Length == 0
+                && IntQuery(ctx, "limit", 50, 1, 100, out var firstLimit))
+                first = leaderboards.PageJsonAsync(board, null, firstLimit, CancellationToken.None);
             var (caller, denied) = await SignInAsync(ctx, accounts, limiter, "read", limits.Reads);
-            if (caller is null) return denied!;
+            if (caller is null)
+            {
+                // not awaited: a refused caller does not wait for it, and its failure would go unobserved
+                first?.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                return denied!;
+            }
+            if (first is not null) return Results.Bytes(await first.WaitAsync(ctx.RequestAborted), "application/json; charset=utf-8");
             if (!boards.Contains(board)) return UnknownBoard();
             if (!IntQuery(ctx, "limit", 50, 1, 100, out var limit)) return BadRequest("\"limit\" must be a whole number from 1 to 100.");
             BoardPosition? after = null;
@@ -105,8 +117,7 @@ internal static partial class Endpoints
                 if (!Cursor.TryRead(cursorText, out var position)) return BadRequest("\"after\" is not a cursor from this board.");
                 after = position;
             }
-            var (entries, next) = await leaderboards.PageAsync(board, after, limit, ctx.RequestAborted);
-            return Results.Json(new { entries, next = next is { } n ? Cursor.Write(n) : null });
+            return Results.Bytes(await leaderboards.PageJsonAsync(board, after, limit, ctx.RequestAborted), "application/json; charset=utf-8");
         });
 
         app.MapGet("/v1/leaderboards/{board}/around-me", async (string board, HttpContext ctx, Accounts accounts,

@@ -12,8 +12,133 @@ internal sealed record DeviceInfo(string Id, string Name, DateTimeOffset Created
 internal enum LinkOutcome { Linked, BadCode, TooManyDevices }
 
 /// <summary>Players, their devices and the link codes that add a device.</summary>
-internal sealed class Accounts(Db db, ServerSettings settings)
+internal sealed class Accounts : IAsyncDisposable
 {
+    private readonly Db db;
+    private readonly ServerSettings settings;
+
+    // Last-seen times wait here and go to the database together about once a second, off every
+    // request's path: they are worth knowing to the minute, never worth a durable write per request.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, long> _seen = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _seenWriter;
+
+    public Accounts(Db db, ServerSettings settings, RateLimiter limiter)
+    {
+        this.db = db;
+        this.settings = settings;
+        _counters = limiter as DatabaseRateLimiter;
+        _seenWriter = Task.Run(WriteSeenLoopAsync);
+        if (_counters is not null) _signIns = new Batcher<SignIn, AuthRow?>(SignInBatchAsync, maxBatch: 128, workers: 4);
+    }
+
+    private readonly record struct SignIn(byte[] Hash, string Kind, long Start, long End, bool Counted);
+
+    // On PostgreSQL the sign-ins that arrive together, with their rate counts, are one statement: one
+    // round trip and one transaction for all of them rather than one each.
+    private readonly Batcher<SignIn, AuthRow?>? _signIns;
+    private readonly DatabaseRateLimiter? _counters;
+
+    private async Task<IReadOnlyList<AuthRow?>> SignInBatchAsync(IReadOnlyList<SignIn> batch)
+    {
+        var counters = _counters!;
+        var now = Clock.NowMicros();
+        var sweep = counters.TimeToSweep(batch.Count);
+        var rows = await db.ReadAsync(async c =>
+        {
+            if (sweep) await counters.SweepAsync(c, now);
+            return await c.QueryAsync<AuthRow>(
+                """
+                WITH asked AS (
+                    SELECT * FROM unnest(@hashes, @kinds, @starts, @ends, @counted)
+                    WITH ORDINALITY AS a(hash, kind, window_start, expires_at, counted, i)),
+                caller AS (
+                    SELECT a.i, a.kind, a.window_start, a.expires_at, a.counted,
+                        d.id AS device_row, d.public_id AS device_id, d.name AS device_name, d.token_hash, d.last_seen_at,
+                        p.id AS player_row, p.public_id AS player_id
+                    FROM asked a
+                    JOIN devices d ON d.token_hash = a.hash AND d.revoked_at IS NULL
+                    JOIN players p ON p.id = d.player_id),
+                counts AS (
+                    SELECT kind || ':' || player_row AS rate_key, window_start, MAX(expires_at) AS expires_at, COUNT(*)::int AS n
+                    FROM caller WHERE counted GROUP BY 1, 2),
+                hit AS (
+                    INSERT INTO rate_hits (rate_key, window_start, n, expires_at)
+                    SELECT rate_key, window_start, n, expires_at FROM counts ORDER BY rate_key, window_start
+                    ON CONFLICT (rate_key, window_start) DO UPDATE SET n = rate_hits.n + excluded.n
+                    RETURNING rate_key, window_start, n)
+                SELECT caller.i, caller.device_row, caller.device_id, caller.device_name, caller.token_hash, caller.last_seen_at,
+                    caller.player_row, caller.player_id, COALESCE(hit.n, 0) AS hits
+                FROM caller LEFT JOIN hit ON caller.counted
+                    AND hit.rate_key = caller.kind || ':' || caller.player_row AND hit.window_start = caller.window_start
+                """,
+                new
+                {
+                    hashes = batch.Select(b => b.Hash).ToArray(),
+                    kinds = batch.Select(b => b.Kind).ToArray(),
+                    starts = batch.Select(b => b.Start).ToArray(),
+                    ends = batch.Select(b => b.End).ToArray(),
+                    counted = batch.Select(b => b.Counted).ToArray(),
+                });
+        }, CancellationToken.None);
+        var answers = new AuthRow?[batch.Count];
+        foreach (var row in rows) answers[row.i - 1] = row;
+        // The statement answers each counter's total after the whole batch; the requests that shared a
+        // counter take its counts in their order, as if they had come one by one.
+        foreach (var shared in answers.Select((r, i) => (Row: r, Ask: batch[i])).Where(x => x.Row is not null && x.Ask.Counted)
+                     .GroupBy(x => (x.Ask.Kind, x.Row!.player_row, x.Ask.Start)))
+        {
+            var list = shared.ToList();
+            for (var j = 0; j < list.Count; j++) list[j].Row!.hits = list[j].Row!.hits - list.Count + j + 1;
+        }
+        return answers;
+    }
+
+    private async Task WriteSeenLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token)) await WriteSeenAsync();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Stores the last-seen times gathered so far. A failure keeps them for the next try.</summary>
+    internal async Task WriteSeenAsync()
+    {
+        if (_seen.IsEmpty) return;
+        var taken = new List<(long Id, long At)>();
+        foreach (var (id, at) in _seen)
+            if (_seen.TryRemove(new KeyValuePair<long, long>(id, at))) taken.Add((id, at));
+        try
+        {
+            await db.WriteAsync((c, tx) => db.IsPostgres
+                ? c.ExecuteAsync(
+                    """
+                    UPDATE devices d SET last_seen_at = v.at FROM unnest(@ids, @ats) AS v(id, at)
+                    WHERE d.id = v.id AND d.last_seen_at < v.at
+                    """, new { ids = taken.Select(t => t.Id).ToArray(), ats = taken.Select(t => t.At).ToArray() }, tx)
+                : c.ExecuteAsync("UPDATE devices SET last_seen_at = @At WHERE id = @Id AND last_seen_at < @At",
+                    taken.Select(t => new { t.Id, t.At }), tx), CancellationToken.None);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            foreach (var (id, at) in taken) _seen.TryAdd(id, at);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        await _seenWriter;
+        await WriteSeenAsync();
+        if (_signIns is not null) await _signIns.DisposeAsync();
+        _stop.Dispose();
+    }
+
     // A device's last-seen time is worth knowing to the minute, not worth a write on every request.
     private static readonly long LastSeenGranularity = (long)TimeSpan.FromMinutes(5).TotalMicroseconds;
 
@@ -31,6 +156,7 @@ internal sealed class Accounts(Db db, ServerSettings settings)
         public byte[] token_hash { get; set; } = [];
         public long last_seen_at { get; set; }
         public long hits { get; set; }
+        public long i { get; set; }
     }
 
     private sealed class DeviceRow
@@ -89,26 +215,12 @@ internal sealed class Accounts(Db db, ServerSettings settings)
         var now = Clock.NowMicros();
         AuthRow? row;
         TimeSpan? wait = null;
-        if (limiter is DatabaseRateLimiter counters && limit.Count != int.MaxValue)
+        if (_signIns is not null && limiter == _counters)
         {
-            // On PostgreSQL the sign-in and the count are one statement: one round trip for every call.
+            var counted = limit.Count != int.MaxValue;
             var (start, end) = RateLimiter.Window(limit, now);
-            var sweep = counters.TimeToSweep();
-            row = await db.ReadAsync(async c =>
-            {
-                if (sweep) await counters.SweepAsync(c, now);
-                return await c.QuerySingleOrDefaultAsync<AuthRow>(
-                    $"""
-                    WITH caller AS (SELECT {AuthColumns}),
-                    hit AS (
-                        INSERT INTO rate_hits (rate_key, window_start, n, expires_at)
-                        SELECT @kind || ':' || player_row, @start, 1, @end FROM caller
-                        ON CONFLICT (rate_key, window_start) DO UPDATE SET n = rate_hits.n + 1
-                        RETURNING n)
-                    SELECT caller.*, (SELECT n FROM hit) AS hits FROM caller
-                    """, new { hash, kind, start, end });
-            }, ct);
-            if (row is not null) wait = RateLimiter.Verdict(row.hits, limit, end, now);
+            row = await _signIns.RunAsync(new SignIn(hash, kind, start, end, counted)).WaitAsync(ct);
+            if (row is not null && counted) wait = RateLimiter.Verdict(row.hits, limit, end, now);
         }
         else
         {
@@ -117,9 +229,7 @@ internal sealed class Accounts(Db db, ServerSettings settings)
         }
         // The index found the row by its hash; this comparison keeps the final yes or no free of timing.
         if (row is null || !CryptographicOperations.FixedTimeEquals(row.token_hash, hash)) return (null, null);
-        if (now - row.last_seen_at > LastSeenGranularity)
-            await db.WriteAsync((c, tx) => c.ExecuteAsync(
-                "UPDATE devices SET last_seen_at = @now WHERE id = @id", new { now, id = row.device_row }, tx), ct);
+        if (now - row.last_seen_at > LastSeenGranularity) _seen[row.device_row] = now;
         return (new Caller(row.player_row, row.player_id, row.device_row, row.device_id, row.device_name), wait);
     }
 

@@ -31,7 +31,11 @@ internal sealed class DatabaseRateLimiter(Db db) : RateLimiter
     private long _hits;
 
     /// <summary>Expired windows are swept now and then by whichever request comes along.</summary>
-    internal bool TimeToSweep() => Interlocked.Increment(ref _hits) % 5000 == 0;
+    internal bool TimeToSweep(int hits = 1)
+    {
+        var after = Interlocked.Add(ref _hits, hits);
+        return after / 5000 != (after - hits) / 5000;
+    }
 
     internal Task SweepAsync(System.Data.Common.DbConnection c, long now) =>
         c.ExecuteAsync("DELETE FROM rate_hits WHERE expires_at < @now", new { now });

@@ -13,6 +13,7 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
     private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<(string Part, TaskCompletionSource Seen)> _watches = new();
 
     private GameProcess(Process process, string folder)
     {
@@ -79,7 +80,15 @@ public sealed class GameProcess : IDisposable
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
-            lock (game._stdout) game._stdout.AppendLine(e.Data);
+            lock (game._stdout)
+            {
+                game._stdout.AppendLine(e.Data);
+                foreach (var w in game._watches.Where(w => e.Data.Contains(w.Part, StringComparison.Ordinal)).ToList())
+                {
+                    w.Seen.TrySetResult();
+                    game._watches.Remove(w);
+                }
+            }
             if (e.Data.StartsWith("first frame drawn", StringComparison.Ordinal)) game._firstFrame.TrySetResult();
         };
         process.ErrorDataReceived += (_, e) =>
@@ -106,6 +115,28 @@ public sealed class GameProcess : IDisposable
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
     public string[] LogLines => Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     public int ExitCode => _process.ExitCode;
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>SIGKILL, at once: no save, no clean-up.</summary>
+    public void Kill() => _process.Kill();
+
+    /// <summary>Completes as soon as a line of the log (standard output) holds the text; fails when the game ends first.</summary>
+    public Task WhenLogged(string part)
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_stdout)
+        {
+            if (_stdout.ToString().Contains(part, StringComparison.Ordinal)) return Task.CompletedTask;
+            _watches.Add((part, seen));
+        }
+        return WithGuard(seen.Task, part);
+    }
+
+    private async Task WithGuard(Task seen, string part)
+    {
+        var done = await Task.WhenAny(seen, _process.WaitForExitAsync(), Task.Delay(Timeout));
+        if (done != seen) throw new TimeoutException($"the game never logged \"{part}\" (exited: {_process.HasExited})\n{Stdout}\n{Stderr}");
+    }
 
     public void WaitForFirstFrame()
     {

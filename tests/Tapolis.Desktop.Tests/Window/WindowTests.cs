@@ -152,6 +152,8 @@ public sealed class WindowTests(XvfbFixture x)
             Assert.Equal("Picking berries\nCost: 20\nLevel: 2\nPower:0.5/click", Text(dump, "btn1Text"));
             Assert.Equal("1.5", Text(dump, "coinsPerClickText"));
         }
+        // What the first start compiled is kept beside the save, for the next start to compile ahead.
+        Assert.True(File.Exists(Path.Combine(data, "startup.jitprofile")));
         using var second = GameProcess.Run(x.Display, ["--window", "640x360", "--data-dir", data, "--frames", "2"]);
 
         Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);

@@ -31,6 +31,17 @@ internal static class WindowTools
         }
     }
 
+    /// <summary>One more tool that a single test needs, installed the same way when it is missing.</summary>
+    public static void EnsureInstalled(string program, string package)
+    {
+        lock (Gate)
+        {
+            if (OnPath(program)) return;
+            Install([package]);
+            if (!OnPath(program)) throw new InvalidOperationException($"This test needs {program} (package {package}); installing it failed.");
+        }
+    }
+
     private static void Install(IReadOnlyList<string> packages)
     {
         var root = Environment.UserName == "root";

@@ -34,6 +34,32 @@ public sealed class DesktopLogTests : IDisposable
     }
 
     [Fact]
+    public void Lines_from_several_threads_at_once_each_reach_the_file_whole_and_once()
+    {
+        // The scene is built on a worker while the window opens, and both may log.
+        var log = new Log();
+        const int threads = 8, each = 4000;
+        using (new DesktopLog(log, _dir, rotateAtBytes: 64 << 20))
+        {
+            using var start = new Barrier(threads);
+            var writers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (var i = 0; i < each; i++) log.Line($"thread {t} line {i:D4}");
+            })).ToList();
+            writers.ForEach(w => w.Start());
+            writers.ForEach(w => w.Join());
+        }
+        var lines = File.ReadAllLines(Path.Combine(_dir, DesktopLog.FileName)).Where(l => l.Contains("thread ")).ToList();
+        Assert.Equal(threads * each, lines.Distinct().Count());
+        Assert.All(lines, l => Assert.Matches(@"thread \d line \d{4}$", l));
+        // The recent lines stay a sound window of the newest.
+        var recent = log.Lines;
+        Assert.Equal(1000, recent.Count);
+        Assert.Equal(1000, recent.Distinct().Count());
+    }
+
+    [Fact]
     public void The_log_rotates_while_the_game_runs_and_keeps_three_older_files()
     {
         var log = new Log();

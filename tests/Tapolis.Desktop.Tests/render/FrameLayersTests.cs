@@ -1,5 +1,6 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
+using Tapolis.Desktop.Art;
 using Tapolis.Desktop.Render;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
@@ -65,11 +66,11 @@ public sealed class FrameLayersTests : IDisposable
     }
 
     /// <summary>Classifies as the renderer does each frame; true when the still layer had to be drawn again.</summary>
-    private bool Frame(SceneObject? hovered = null, SceneObject? held = null, double artTime = 0)
+    private bool Frame(SceneObject? hovered = null, SceneObject? held = null)
     {
         Invalidation.LooksOf(_items, hovered, held, _looks);
         // At 0.8 pixels per canvas unit, shadows and lifts reach 10 pixels past a widget.
-        var redraw = _layers.Classify(_items, _looks, artTime, 0.8f);
+        var redraw = _layers.Classify(_items, _looks, 0.8f);
         if (redraw) _layers.StillDrawn(_items);
         return redraw;
     }
@@ -144,17 +145,28 @@ public sealed class FrameLayersTests : IDisposable
     }
 
     [Fact]
-    public void The_ambient_step_redraws_only_a_still_layer_with_city_art_in_it()
+    public void City_art_keeps_its_still_part_in_the_still_layer_and_only_what_overlaps_live_text_goes_live()
     {
         Frame();
-        Assert.False(Frame(artTime: 7));
+        var bank = Add(ItemKind.Art, "Bank", new RectangleF(100, 300, 200, 200));
+        var motion = new ArtMotion([], new RectangleF(150, 320, 40, 60));
+        Change("Bank", b => b with { Motion = motion });
+        _items.Add(new DrawItem { Kind = ItemKind.ArtMotion, Obj = bank, Rect = motion.Bounds, ArtRect = new RectangleF(100, 300, 200, 200), Motion = motion });
+        // Art standing in front of the bank's moving part: the split already sent what it covers to that part.
+        Add(ItemKind.Art, "Tree", new RectangleF(160, 340, 60, 60));
+        // A button over the moving part must still be drawn after it.
+        Add(ItemKind.Button, "Over the flag", new RectangleF(170, 330, 20, 20));
+        // Art under the head-up dollars, whose text keeps changing: it must be drawn after them.
+        Add(ItemKind.Art, "Under the dollars", new RectangleF(150, 20, 60, 30));
+        Assert.True(Frame());
+        SetText("Dollars", "13162");
+        Assert.True(Frame());
+        Assert.False(Frame());
 
-        Add(ItemKind.Art, "Bank", new RectangleF(100, 300, 200, 200));
-        Assert.True(Frame(artTime: 7));
-        Assert.False(Frame(artTime: 7));
-        Assert.True(Frame(artTime: 7.125));
-        // City art steps 8 times a second, and is drawn at the step's time.
-        Assert.Equal(Invalidation.ArtTime(0.25), Invalidation.ArtTime(0.374));
-        Assert.NotEqual(Invalidation.ArtTime(0.374), Invalidation.ArtTime(0.376));
+        Assert.Equal(Layer.Still, LayerOf("Bank"));
+        Assert.Equal(Layer.Live, _layers.LayerOf(Index("Bank") + 1));
+        Assert.Equal(Layer.Still, LayerOf("Tree"));
+        Assert.Equal(Layer.Live, LayerOf("Over the flag"));
+        Assert.Equal(Layer.Live, LayerOf("Under the dollars"));
     }
 }

@@ -700,6 +700,22 @@ public sealed class OnlineGameServices : IGameServicesClient, IExactScoreClient,
         Touch();
     }
 
+    internal void Postpone(CloudConflict conflict)
+    {
+        if (Conflict != conflict || conflict.Postponed) return;
+        conflict.Postponed = true;
+        _log.Line("Online: the player put off the choice between the two saves; nothing is uploaded until then");
+        Touch();
+    }
+
+    /// <summary>Brings back a question the player put off.</summary>
+    public void AskAgain()
+    {
+        if (Conflict is not { Postponed: true } conflict) return;
+        conflict.Postponed = false;
+        Touch();
+    }
+
     internal void Resolve(CloudConflict conflict, bool useCloud)
     {
         if (Conflict != conflict) return;

@@ -80,4 +80,13 @@ public sealed class CloudConflict
 
     /// <summary>Keeps this computer's save as a backup beside the save file and restarts from the cloud copy.</summary>
     public void UseCloud() => _client.Resolve(this, useCloud: true);
+
+    /// <summary>
+    /// The player put the question off: the dialog goes, both copies stay as they are, and this
+    /// computer's saves stay on this computer until the player chooses.
+    /// </summary>
+    public bool Postponed { get; internal set; }
+
+    /// <summary>Puts the question off; it comes back when the online options open, and at the next start.</summary>
+    public void Later() => _client.Postpone(this);
 }

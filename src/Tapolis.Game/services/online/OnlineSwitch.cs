@@ -101,6 +101,7 @@ public sealed class OnlineSwitch : IDisposable
         PanelOpen = true;
         if (Client is null && _address.Length == 0) _address = _platform.Settings.OnlineServer;
         if (Client is { IsAuthenticated: true } c) c.RefreshDevices();
+        Client?.AskAgain();
         Changed++;
     }
 

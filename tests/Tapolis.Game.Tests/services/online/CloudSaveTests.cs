@@ -129,6 +129,46 @@ public sealed class CloudSaveTests(OnlineServer server) : IClassFixture<OnlineSe
         Assert.Equal(30, again.Click.coins);
     }
 
+    [Fact]
+    public void A_question_put_off_changes_neither_copy_and_comes_back_until_it_is_answered()
+    {
+        var (desk, _) = Linked(30, server.Address, server.Address, laptopTakesCloud: false);
+
+        using (var first = Open(server.Address, desk, "desk"))
+        {
+            var conflict = first.Online.Conflict!;
+            var cloudBefore = Cloud(first);
+            conflict.Later();
+            Assert.True(conflict.Postponed);
+            Assert.Contains(first.Log, l => l.Contains("put off the choice"));
+
+            // Play goes on: the desk's own saves reach its disk, and none goes over the cloud's copy.
+            Tap(first, 5);
+            first.Save();
+            first.Passes(60);
+            Assert.Equal(35, first.SavedDollars);
+            Assert.Equal(cloudBefore, Cloud(first));
+            Assert.False(first.Online.IsIdle);
+
+            // Opening the online options asks again; putting it off once more keeps it waiting.
+            first.Online.AskAgain();
+            Assert.Same(conflict, first.Online.Conflict);
+            Assert.False(conflict.Postponed);
+            conflict.Later();
+            first.Quit();
+        }
+
+        // Never answered, so the next start asks about the same pair again; then the answer is carried out.
+        using var again = Open(server.Address, desk, "desk");
+        var asked = again.Online.Conflict;
+        Assert.NotNull(asked);
+        Assert.False(asked.Postponed);
+        Assert.Equal((35.0, 0.0), (asked.Local.Dollars, asked.Cloud.Dollars));
+        asked.KeepLocal();
+        again.Wait(() => again.Online.IsIdle, "the desk's save uploaded");
+        Assert.Equal(35, CloudDollars(again));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
