@@ -8,6 +8,7 @@
 #       income    the tap screen while income runs
 #       tapping   the tap screen, tapped 10 times a second
 #       map       the city map while the dollars count
+#       city      the city view (its sky, hills and town) while the dollars count
 #       scroll    the upgrades list scrolled with the wheel, a notch every 6 frames
 #
 # Every run starts from the same seeded save in a fresh copy of its data folder. The "first frame drawn"
@@ -59,6 +60,7 @@ printf '{"coins": {"string": "65000"}}\n' >"$run/data/prefs.json"
             echo "press NavTap"
             for _ in $(seq 1 $((frames / 6 + 1))); do echo "click 960 440"; echo "wait 6"; done ;;
         map) echo "press NavMap" ;;
+        city) echo "press CityButton" ;;
         scroll)
             for i in $(seq 1 $((frames / 6 + 1))); do
                 # Down the list and back up, a notch at a time.
