@@ -57,6 +57,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     private readonly FramePacing _pacing;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private bool _unmapped;
+    private Point _drawnWindowSize;
 
     /// <summary>
     /// Opens the window. The scene may still be in the making on another thread meanwhile, so nothing here
@@ -91,6 +92,10 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
             HardwareModeSwitch = false,
             IsFullScreen = options.Fullscreen,
         };
+        // Partial redraws build on the picture already in the back buffer: coming back to it from a
+        // texture must not wipe it.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // The loop paces itself (see FramePacing): the window library's fixed step would spin on the clock
         // between frames. In the background it sleeps, and wakes on the first window event.
         IsFixedTimeStep = false;
@@ -143,8 +148,11 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     protected override void LoadContent()
     {
         StartupTrace.Mark("init");
-        _renderer = new SceneRenderer(GraphicsDevice);
+        _renderer = new SceneRenderer(GraphicsDevice) { CheckPartial = _options.CheckPartial };
         StartupTrace.Mark("renderer");
+        var surfaceProblem = "";
+        if (WindowSurface.TryOpen(Window.Handle, out surfaceProblem) is { } surface) _renderer.SurfaceSize = surface.Size;
+        else if (surfaceProblem.Length > 0) _log.Line($"render: cannot ask the window system for the window's size ({surfaceProblem}); a resize may show one odd frame");
         _platform.RenderTarget = _renderer;
         if (_options.ContrastReport is { } report) _renderer.Contrast = StartContrastReport(report);
         UpdateScreenSize();
@@ -253,6 +261,10 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     private void DrawState()
     {
         if (_quitReason is not null && _options.Screenshot is { } last) _screenshots.Add(last);
+        // The window may have been resized before the library has told the back buffer: its drawable is new.
+        var bounds = Window.ClientBounds.Size;
+        if (bounds != _drawnWindowSize) _renderer!.Invalidate();
+        _drawnWindowSize = bounds;
         if (_screenshots.Pending) _screenshots.Take(_renderer!, _scene, _input, Overlays);
         else _renderer!.Draw(_scene, _input, Overlays);
 
@@ -312,6 +324,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         if (_finished) return;
         _finished = true;
         _pause.Quit("quit");
+        if (_options.CheckPartial && _renderer is not null) _log.Line(_renderer.CheckSummary());
         if (_options.DumpScene is { } dump)
         {
             try
@@ -357,6 +370,8 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         _graphics.PreferredBackBufferWidth = bounds.Width;
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
+        _renderer?.Invalidate();
+        _log.Line($"window: {bounds.Width}x{bounds.Height}");
     }
 
     private void ReadInput()
@@ -381,9 +396,9 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
             case RawEventKind.FocusLost: OnFocus(false); break;
             case RawEventKind.Minimized: _minimized = true; UpdatePause("minimised"); break;
             case RawEventKind.Restored: _minimized = false; UpdatePause("restored"); break;
-            case RawEventKind.Shown: _unmapped = false; _pacing.Invalidate(); break;
+            case RawEventKind.Shown: _unmapped = false; _pacing.Invalidate(); _renderer?.Invalidate(); break;
             case RawEventKind.Hidden: _unmapped = true; break;
-            case RawEventKind.Exposed: _pacing.Invalidate(); break;
+            case RawEventKind.Exposed: _pacing.Invalidate(); _renderer?.Invalidate(); break;
             case RawEventKind.QuitRequested: Quit("window closed"); break;
         }
     }
@@ -499,6 +514,7 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         }
         _graphics.IsFullScreen = on;
         _graphics.ApplyChanges();
+        _renderer?.Invalidate();
         _log.Line($"fullscreen {(on ? "on" : "off")}: {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight}");
     }
 }

@@ -20,17 +20,28 @@ internal sealed class FrameLayers
     private readonly Dictionary<SceneObject, TextLayout> _stillTexts = new(ReferenceEqualityComparer.Instance);
     private readonly List<(DrawItem Item, PointerLook Look)> _key = new();
     private readonly List<(DrawItem Item, PointerLook Look)> _cachedKey = new();
+    private readonly DamageDiff _diff = new();
+    private float _scale = 1f;
     private bool _cached;
+
+    /// <summary>
+    /// The coin is drawn live whole, never in the still layer. Where frames are drawn in part, that is the
+    /// cheaper way: its body is one picture, while every tap would otherwise draw the still layer around it
+    /// twice (into the bounce, and back at rest).
+    /// </summary>
+    public bool CoinLive { get; set; }
 
     /// <summary>Which layer item i is drawn in (clips are in both, as they only set the scissor).</summary>
     public Layer LayerOf(int i) => _layer[i];
 
     /// <summary>
     /// Sorts the items into the two layers and tells whether the still layer must be drawn again.
-    /// <paramref name="margin"/>: how far in pixels a drawing may reach past its rect (shadows, lifts, outlines).
+    /// <paramref name="scale"/>: the canvas's pixels per unit, which sets how far a drawing may reach past
+    /// its rect (shadows, lifts, outlines).
     /// </summary>
-    public bool Classify(IReadOnlyList<DrawItem> items, IReadOnlyList<PointerLook> looks, float margin)
+    public bool Classify(IReadOnlyList<DrawItem> items, IReadOnlyList<PointerLook> looks, float scale)
     {
+        _scale = scale;
         // A label whose text changed since the still layer was drawn is live from now on.
         for (var i = 0; i < items.Count; i++)
         {
@@ -52,17 +63,17 @@ internal sealed class FrameLayers
             {
                 // City art's moving parts are live; what later art lays over them went with them when the art was split.
                 _layer.Add(Layer.Live);
-                _motionRects.Add(Reach(it, margin));
+                _motionRects.Add(DamageDiff.Reach(it, scale));
                 continue;
             }
-            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(Reach(it, margin), it.Kind != ItemKind.Art))
+            else if (it.Kind == ItemKind.Text && (it.Role == TextRole.Popup || _changingLabels.Contains(it.Obj)) || Overlaps(DamageDiff.Reach(it, scale), it.Kind != ItemKind.Art))
                 layer = Layer.Live;
             else if (it.Kind == ItemKind.Coin)
                 // At rest the coin's body holds still; only its shine sweeps over it. Pressed or bouncing, all of it moves.
-                layer = looks[i] == PointerLook.Pressed || it.Scale != 1f ? Layer.Live : Layer.Split;
+                layer = CoinLive || looks[i] == PointerLook.Pressed || it.Scale != 1f ? Layer.Live : Layer.Split;
             _layer.Add(layer);
             if (layer is Layer.Live or Layer.Split)
-                _liveRects.Add(Reach(it, margin));
+                _liveRects.Add(DamageDiff.Reach(it, scale));
             if (layer == Layer.Live) continue;
             _key.Add((it, looks[i]));
         }
@@ -87,18 +98,14 @@ internal sealed class FrameLayers
     public void Invalidate() => _cached = false;
 
     /// <summary>
-    /// The rect an item's drawing may cover: its own, and beyond it by its shadow, lift or outline
-    /// (<paramref name="margin"/> pixels for widgets, a few for text, a little more for the coin's shadow).
+    /// Where the still layer of the last <see cref="Classify"/> differs from the one in its texture: the
+    /// items that changed, and those that came into it or left it for the live layer. Full when the texture
+    /// holds nothing to build on.
     /// </summary>
-    internal static RectangleF Reach(in DrawItem it, float margin)
+    public void StillDamage(DamageRegion into)
     {
-        var by = it.Kind switch
-        {
-            ItemKind.Text => MathF.Max(4f, (it.Text?.PixelSize ?? 0) / 12f),
-            ItemKind.Coin => margin + it.Rect.Height * 0.05f,
-            _ => margin,
-        };
-        return RectangleF.Inflate(it.Rect, by, by);
+        if (!_cached) { into.SetFull(); return; }
+        _diff.Diff(_cachedKey, 0, 0, _key, 0, 0, _scale, into);
     }
 
     private bool Overlaps(RectangleF r, bool withMotion)

@@ -18,6 +18,14 @@ internal sealed class Invalidation
     /// </summary>
     public const double TextOnlySeconds = 1.0 / 20.0 - 0.002;
 
+    /// <summary>
+    /// How soon a frame whose only news is motion already under way (the coin springing back after a tap,
+    /// the tap pop-ups rising and fading) is drawn after the last one: 30 times a second is smooth for
+    /// such short moves and half the work of 60. What starts a motion (the tap itself, a new pop-up) is
+    /// drawn in the very next frame.
+    /// </summary>
+    public const double MotionSeconds = 1.0 / 30.0 - 0.002;
+
     /// <summary>City art's ambient motion (flags, neon, fountains) is slow: this many steps a second show it smoothly.</summary>
     public const double ArtFps = 8.0;
 
@@ -28,6 +36,9 @@ internal sealed class Invalidation
     public const double SparkleFps = 2.0;
 
     private readonly List<PointerLook> _looks = new();
+    private readonly List<(DrawItem Item, PointerLook Look)> _drawn = new();
+    private readonly List<(DrawItem Item, PointerLook Look)> _now = new();
+    private readonly DamageDiff _diff = new();
     private long _generation = -1;
     private long _structure = -1;
     private double _artTime = double.NaN;
@@ -76,8 +87,9 @@ internal sealed class Invalidation
     public bool NeedsDraw(SceneDrawList list, IReadOnlyList<PointerLook> looks, double now, bool overlays)
     {
         if (!_drawnOnce || overlays || _overlays) return true;
-        if (list.Structure != _structure) return true;
-        if (list.Generation != _generation && (now - _drawnAt >= TextOnlySeconds || now < _drawnAt)) return true;
+        var since = now < _drawnAt ? double.PositiveInfinity : now - _drawnAt;
+        if (list.Structure != _structure && (since >= MotionSeconds || !OnlyMotion(list, looks))) return true;
+        if (list.Generation != _generation && since >= TextOnlySeconds) return true;
         if (!SameLooks(looks)) return true;
         if (list.AmbientArt && ArtTime(now) != _artTime) return true;
         return list.Ambient && !list.AmbientArt && CoinTime(now) != _coinTime;
@@ -91,10 +103,50 @@ internal sealed class Invalidation
         _structure = list.Structure;
         _looks.Clear();
         for (var i = 0; i < looks.Count; i++) _looks.Add(looks[i]);
+        _drawn.Clear();
+        var items = list.Items;
+        for (var i = 0; i < items.Count; i++) _drawn.Add((items[i], looks[i]));
         _artTime = ArtTime(now);
         _coinTime = CoinTime(now);
         _overlays = overlays;
         _drawnAt = now;
+    }
+
+    /// <summary>
+    /// Where the picture drawn from these inputs differs from the one on screen, into <paramref name="into"/>:
+    /// each item whose draw item, look or ambient clock changed damages the bounds it paints, where it was
+    /// and where it is. Overlays, or none drawn yet, damage everything. <paramref name="scale"/>: the canvas's pixels per unit.
+    /// </summary>
+    public void Damage(SceneDrawList list, IReadOnlyList<PointerLook> looks, double now, bool overlays, float scale, DamageRegion into)
+    {
+        if (!_drawnOnce || overlays || _overlays) { into.SetFull(); return; }
+        _now.Clear();
+        var items = list.Items;
+        for (var i = 0; i < items.Count; i++) _now.Add((items[i], looks[i]));
+        _diff.Diff(_drawn, _artTime, _coinTime, _now, ArtTime(now), CoinTime(now), scale, into);
+    }
+
+    /// <summary>Whatever is on screen is unknown now (the window was uncovered, resized or its device reset).</summary>
+    public void Forget() => _drawnOnce = false;
+
+    // Whether everything that differs from the picture on screen is motion under way: the coin's size, a
+    // pop-up's place and fade, a label's text; with the same items on show and the same looks.
+    private bool OnlyMotion(SceneDrawList list, IReadOnlyList<PointerLook> looks)
+    {
+        var items = list.Items;
+        if (items.Count != _drawn.Count || !SameLooks(looks)) return false;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var (was, _) = _drawn[i];
+            var it = items[i];
+            if (it.Equals(was)) continue;
+            if (it.Obj != was.Obj || it.Kind != was.Kind) return false;
+            var moving = it.Kind == ItemKind.Coin && it with { Scale = was.Scale } == was
+                || it.Kind == ItemKind.Text && it.Role == TextRole.Popup && was.Role == TextRole.Popup
+                || it.Kind == ItemKind.Text && it with { Text = was.Text } == was;
+            if (!moving) return false;
+        }
+        return true;
     }
 
     private bool SameLooks(IReadOnlyList<PointerLook> looks)

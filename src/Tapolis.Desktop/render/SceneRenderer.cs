@@ -40,7 +40,19 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly ArtSplit _split = new();
     private RenderTarget2D? _still;
     private bool _inFrame;
+    private bool _clearedPart;
     private XnaColor _bars = XnaColor.Black;
+    private XnaColor _lastBars = XnaColor.Black;
+    private int _lastWidth;
+    private int _lastHeight;
+    private XnaRect _clipBase;
+    private readonly BufferAge _age = new();
+    private readonly DamageHistory _history = new();
+    private readonly DamageRegion _damage = new();
+    private readonly DamageRegion _repaint = new();
+    private readonly DamageRegion _stillDamage = new();
+    private readonly XnaColor[] _corner = new XnaColor[1];
+    private bool _markerPending;
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -56,6 +68,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _list = new SceneDrawList(_texts);
         _overlayPainter = new OverlayPainter(_paint, _fonts);
         _coins = new CoinCache(device, _paint);
+        device.DeviceReset += (_, _) => Invalidate();
     }
 
     // The tallest a window can become here: the screen's height, or the back buffer's if that is taller.
@@ -90,15 +103,22 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, RenderTarget2D? output = null)
     {
+        var onScreen = output is null;
+        var log = scene.Platform.Log;
+        // What the back buffer holds is read before anything of this frame touches it.
+        if (onScreen) ObserveBackBuffer();
+        else _age.Interrupt();
         var camera = scene.MainCamera;
         if (camera is null)
         {
             _device.Viewport = new Viewport(0, 0, Width, Height);
             _device.Clear(XnaColor.Black);
+            _history.Push(null);
+            _invalidation.Forget();
             return;
         }
-        // The still layer is brought up to date first: coming back from its texture may wipe the target,
-        // so the clear and the camera's notice come after it.
+        // The still layer is brought up to date first: it is drawn in a texture of its own, so the clear
+        // and the camera's notice come after it.
         var now = scene.Platform.Time.Time;
         var mapping = MappingFor(scene);
         if (!mapping.Viewport.IsEmpty)
@@ -112,41 +132,119 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _bars = XnaColor.Black;
         _inFrame = true;
+        _clearedPart = false;
         scene.BeforeCameraRender(camera);
         _inFrame = false;
         mapping = MappingFor(scene);
         if (mapping.Viewport.IsEmpty)
         {
             _device.Clear(_bars);
+            _history.Push(null);
+            _invalidation.Forget();
             return;
         }
         // The notice moved the camera or changed the scene: this frame's still layer is drawn again.
         if (_list.IsStale(scene, mapping)) UpdateStill(scene, input, mapping, now, output);
 
         var viewport = ToXna(mapping.Viewport);
+        var open = overlays is { Count: > 0 };
+
+        // What changed since the picture on screen, and what the back buffer lacks of it.
+        _damage.Clear();
+        _invalidation.Damage(_list, _looks, now, open, mapping.ScaleY, _damage);
+        if (_damage.IsEmpty || _bars != _lastBars || _clearedPart || Width != _lastWidth || Height != _lastHeight) _damage.SetFull();
+        if (_markerPending) _damage.Add(new XnaRect(0, 0, 1, 1));
+        _damage.ClipTo(Width, Height);
+        _history.Push(onScreen ? _damage : null);
+        _lastBars = _bars;
+        _lastWidth = Width;
+        _lastHeight = Height;
+
+        var partial = onScreen && PartialAllowed && _history.Repaint(_age.Age == 0 ? 0 : DamageHistory.Longest, _repaint) && !_repaint.Full
+            && _repaint.Area * 10 < (long)Width * Height * 6;
+        if (partial)
+        {
+            ComposePartial(_repaint, mapping, viewport, now);
+            _partialFrames++;
+            if (CheckPartial) Check(scene, mapping, viewport, now);
+        }
+        else
+        {
+            Compose(mapping, viewport, now, overlays, _still!);
+        }
+
+        if (onScreen)
+        {
+            var marker = _age.MarkerFor();
+            if (marker is { } m) PaintMarker(m);
+            _markerPending = marker is not null;
+            if (_age.TakeNews() is { } news) log.Line(news);
+        }
+        _invalidation.Drawn(_list, _looks, now, open);
+    }
+
+    /// <summary>Partial redraws want a back buffer that a return from a texture leaves as it was.</summary>
+    private bool PartialAllowed => _device.PresentationParameters.RenderTargetUsage == RenderTargetUsage.PreserveContents;
+
+    // The whole frame: the still layer copied over the canvas, the bars beside it, then the live items and overlays.
+    private void Compose(CanvasMapping mapping, XnaRect viewport, double now, IReadOnlyList<IOverlay>? overlays, RenderTarget2D still)
+    {
         var items = _list.Items;
         // The still layer is opaque over the whole canvas: copied, not blended. Only the bars beside it
         // need their colour; clearing the whole buffer first would fill every pixel twice.
         _device.Viewport = new Viewport(0, 0, Width, Height);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_still!, viewport, viewport, XnaColor.White);
+        _batch.Draw(still, viewport, viewport, XnaColor.White);
         FillBars(viewport);
         _batch.End();
 
+        _clipBase = viewport;
         _device.ScissorRectangle = viewport;
         Begin();
         for (var i = 0; i < items.Count; i++)
             if (_layers.LayerOf(i) != Layer.Still)
                 DrawItem(items[i], _looks[i], mapping, now, viewport, _layers.LayerOf(i), still: false);
 
-        var open = overlays is { Count: > 0 };
-        if (open)
+        if (overlays is { Count: > 0 })
         {
             _overlayPainter.Use(mapping, (float)(now % 3600.0));
-            for (var i = 0; i < overlays!.Count; i++) overlays[i].Draw(_overlayPainter);
+            for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_overlayPainter);
         }
         _batch.End();
-        _invalidation.Drawn(_list, _looks, now, open);
+    }
+
+    // Only the damaged rects, each scissored: the still layer's copy, the bars and the live items that
+    // reach into it. The rest of the back buffer still holds the picture, as the buffer's age proved.
+    private void ComposePartial(DamageRegion region, CanvasMapping mapping, XnaRect viewport, double now)
+    {
+        var items = _list.Items;
+        var s = mapping.ScaleY;
+        _device.Viewport = new Viewport(0, 0, Width, Height);
+        foreach (var rect in region.Rects)
+        {
+            _device.ScissorRectangle = rect;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipped);
+            var copy = XnaRect.Intersect(rect, viewport);
+            if (copy.Width > 0 && copy.Height > 0) _batch.Draw(_still!, copy, copy, XnaColor.White);
+            FillBars(viewport);
+            _batch.End();
+            if (copy.Width <= 0 || copy.Height <= 0) continue;
+
+            _clipBase = copy;
+            _device.ScissorRectangle = copy;
+            var area = new RectangleF(copy.X, copy.Y, copy.Width, copy.Height);
+            Begin();
+            for (var i = 0; i < items.Count; i++)
+            {
+                var layer = _layers.LayerOf(i);
+                if (layer == Layer.Still) continue;
+                var it = items[i];
+                if (it.Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd) && !DamageDiff.Reach(it, s).IntersectsWith(area)) continue;
+                DrawItem(it, _looks[i], mapping, now, viewport, layer, still: false);
+            }
+            _batch.End();
+        }
+        _clipBase = viewport;
     }
 
     private void UpdateStill(Scene scene, PointerInput input, CanvasMapping mapping, double now, RenderTarget2D? output)
@@ -155,21 +253,89 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         var items = _list.Items;
         Invalidation.LooksOf(items, input.Hovered, input.Held, _looks);
         var viewport = ToXna(mapping.Viewport);
-        var margin = 10f * mapping.ScaleY + 2f;
-        if (!_layers.Classify(items, _looks, margin) && _still is not null) return;
+        _layers.CoinLive = output is null && _age.Age > 0;
+        if (!_layers.Classify(items, _looks, mapping.ScaleY) && _still is not null) return;
         EnsureStillTarget();
+        _stillDamage.Clear();
+        _layers.StillDamage(_stillDamage);
+        _stillDamage.ClipTo(Width, Height);
+        if (_stillDamage.Area * 10 >= (long)Width * Height * 6) _stillDamage.SetFull();
         _device.SetRenderTarget(_still);
-        _device.Viewport = new Viewport(0, 0, Width, Height);
-        _device.ScissorRectangle = viewport;
-        var backdrop = items[0];
-        DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
-        Begin();
-        if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
-        for (var i = 1; i < items.Count; i++)
-            if (_layers.LayerOf(i) != Layer.Live) DrawItem(items[i], _looks[i], mapping, now, viewport, _layers.LayerOf(i), still: true);
-        _batch.End();
+        PaintStill(mapping, now, viewport, _stillDamage.Full ? null : _stillDamage);
         _device.SetRenderTarget(output);
         _layers.StillDrawn(items);
+    }
+
+    // The still layer into the target that is set: all of it, or only the rects of <paramref name="region"/>.
+    private void PaintStill(CanvasMapping mapping, double now, XnaRect viewport, DamageRegion? region)
+    {
+        var items = _list.Items;
+        var s = mapping.ScaleY;
+        _device.Viewport = new Viewport(0, 0, Width, Height);
+        var count = region?.Rects.Count ?? 1;
+        for (var k = 0; k < count; k++)
+        {
+            var clip = region is null ? viewport : XnaRect.Intersect(region.Rects[k], viewport);
+            if (clip.Width <= 0 || clip.Height <= 0) continue;
+            var area = new RectangleF(clip.X, clip.Y, clip.Width, clip.Height);
+            _clipBase = clip;
+            _device.ScissorRectangle = clip;
+            var backdrop = items[0];
+            DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
+            Begin();
+            if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
+            for (var i = 1; i < items.Count; i++)
+            {
+                var layer = _layers.LayerOf(i);
+                if (layer == Layer.Live) continue;
+                var it = items[i];
+                if (region is not null && it.Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd) && !DamageDiff.Reach(it, s).IntersectsWith(area)) continue;
+                DrawItem(it, _looks[i], mapping, now, viewport, layer, still: true);
+            }
+            _batch.End();
+        }
+        _clipBase = viewport;
+    }
+
+    /// <summary>The window's size as the window system has it this moment, where it can be asked.</summary>
+    public Func<(int Width, int Height)?>? SurfaceSize { get; set; }
+
+    // Reads the corner pixel while the buffer's age is being found out. While an age is trusted, the window
+    // system is asked for the window's size first: a resize that the back buffer does not know of yet comes
+    // with a new, empty buffer, and nothing of the back buffer is read until both agree again (reading a
+    // buffer the driver is about to replace is not safe on every driver).
+    private void ObserveBackBuffer()
+    {
+        if (Width != _lastWidth || Height != _lastHeight) _age.Forget();
+        if (_age.Age == 0 && !_age.WantsRead) return;
+        if (SurfaceSize?.Invoke() is { } size && (size.Width != Width || size.Height != Height))
+        {
+            _age.Forget();
+            return;
+        }
+        if (!_age.WantsRead) return;
+        _device.GetBackBufferData(new XnaRect(0, 0, 1, 1), _corner, 0, 1);
+        _age.Observe(_corner[0]);
+    }
+
+    // The marker in the corner pixel, painted over the composed frame just before it is presented.
+    private void PaintMarker(XnaColor marker)
+    {
+        _device.Viewport = new Viewport(0, 0, Width, Height);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _paint.Rect(new RectangleF(0, 0, 1, 1), marker);
+        _batch.End();
+    }
+
+    /// <summary>
+    /// Whatever the window shows may be gone (uncovered, shown again, resized, another full-screen state,
+    /// a device reset): the next frame is drawn whole, and partial redraws wait until the back buffer is
+    /// checked again.
+    /// </summary>
+    public void Invalidate()
+    {
+        _age.Forget();
+        _invalidation.Forget();
     }
 
     // The parts of the back buffer beside the canvas, in the colour the camera cleared them to.
@@ -208,6 +374,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         }
         // A clear of part of the screen: filling the rectangle is the clear.
         if (rect.IsEmpty) return;
+        _clearedPart = true;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         _paint.Rect(new RectangleF(rect.X, rect.Y, rect.Width, rect.Height), c);
         _batch.End();
@@ -227,7 +394,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _gradient[3] = new VertexPositionColor(new Vector3(1, -1, 0), bottom);
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        // Scissored to the part of the still layer being drawn (the whole canvas, or a damaged rect).
+        _device.RasterizerState = _clipped;
         foreach (var pass in _flat.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -246,6 +414,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     public void Dispose()
     {
         _still?.Dispose();
+        DisposeCheck();
         _coins.Dispose();
         _batch.Dispose();
         _atlas.Dispose();

@@ -77,12 +77,12 @@ internal sealed partial class SceneRenderer
                 break;
             case ItemKind.ClipBegin:
                 _batch.End();
-                _device.ScissorRectangle = XnaRect.Intersect(viewport, new XnaRect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height));
+                _device.ScissorRectangle = XnaRect.Intersect(_clipBase, new XnaRect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height));
                 Begin();
                 break;
             case ItemKind.ClipEnd:
                 _batch.End();
-                _device.ScissorRectangle = viewport;
+                _device.ScissorRectangle = _clipBase;
                 Begin();
                 if (still && it.ThumbLength < 1f)
                 {

@@ -16,6 +16,8 @@ internal sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? DumpScene { get; init; }
     public string? ContrastReport { get; init; }
+    /// <summary>Each frame drawn in part is compared with a whole redraw, and any difference logged.</summary>
+    public bool CheckPartial { get; init; }
     public string? Script { get; init; }
     public bool ListBackups { get; init; }
     public string? RestoreBackup { get; init; }
@@ -53,6 +55,7 @@ internal static class CommandLine
           --dump-scene PATH      at exit, write the scene as JSON
           --contrast-report PATH with each screenshot, write every text's contrast against what is behind it
           --script PATH          feed scripted input from a file
+          --check-partial        compare every frame drawn in part with a whole redraw, and log differences
           --list-backups         list the rolling backups of the save, with their times and dollars
           --restore-backup NAME  make that backup the save (the current file is kept aside first);
                                  refused while the game runs on that folder
@@ -165,6 +168,10 @@ internal static class CommandLine
                     break;
                 case "--contrast-report":
                     o = o with { ContrastReport = PathValue(Value(), arg, ref error) };
+                    break;
+                case "--check-partial":
+                    NoValue();
+                    o = o with { CheckPartial = true };
                     break;
                 case "--script":
                     o = o with { Script = PathValue(Value(), arg, ref error) };

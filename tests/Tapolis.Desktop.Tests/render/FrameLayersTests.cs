@@ -27,7 +27,7 @@ public sealed class FrameLayersTests : IDisposable
         BundledFonts.AddTo(_fonts);
         Add(ItemKind.Panel, "Bar", new RectangleF(0, 0, 1280, 60));
         AddText("Dollars", new RectangleF(20, 10, 200, 40), "13161");
-        Add(ItemKind.Button, "Next to the dollars", new RectangleF(210, 10, 100, 40)); // overlaps the label
+        Add(ItemKind.Button, "Next to the dollars", new RectangleF(60, 10, 100, 40)); // overlaps the figures
         Add(ItemKind.Button, "Far away", new RectangleF(900, 600, 200, 80));
         Add(ItemKind.Coin, "Coin", new RectangleF(490, 140, 300, 300));
         AddText("On the coin", new RectangleF(540, 400, 200, 40), "Tap the coin");
@@ -69,7 +69,8 @@ public sealed class FrameLayersTests : IDisposable
     private bool Frame(SceneObject? hovered = null, SceneObject? held = null)
     {
         Invalidation.LooksOf(_items, hovered, held, _looks);
-        var redraw = _layers.Classify(_items, _looks, 10f);
+        // At 0.8 pixels per canvas unit, shadows and lifts reach 10 pixels past a widget.
+        var redraw = _layers.Classify(_items, _looks, 0.8f);
         if (redraw) _layers.StillDrawn(_items);
         return redraw;
     }

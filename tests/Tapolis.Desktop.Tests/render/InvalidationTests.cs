@@ -4,6 +4,8 @@ using Tapolis.Desktop.Render;
 using Tapolis.Game.Design;
 using Tapolis.Game.Persistence;
 using Tapolis.Game.Platform;
+using RectangleF = System.Drawing.RectangleF;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Tapolis.Desktop.Tests.Render;
 
@@ -177,5 +179,104 @@ public sealed class InvalidationTests : IDisposable
         Assert.True(_model.NeedsDraw(_list, _looks, _now, overlays: false));
         _model.Drawn(_list, _looks, _now, overlays: false);
         Assert.False(_model.NeedsDraw(_list, _looks, _now, overlays: false));
+    }
+
+    // ---- where a frame must paint again ----
+
+    private DamageRegion Damage()
+    {
+        _list.Update(_scene, Mapping);
+        Invalidation.LooksOf(_list.Items, _hovered, _held, _looks);
+        var damage = new DamageRegion();
+        _model.Damage(_list, _looks, _now, overlays: false, Mapping.ScaleY, damage);
+        return damage;
+    }
+
+    // What the items of these objects (and the text on them) paint, as the list has them now.
+    private List<RectangleF> PaintedBy(IReadOnlyCollection<string> names)
+    {
+        _list.Update(_scene, Mapping);
+        return _list.Items.Where(it => names.Contains(it.Obj.Name) || it.Control is { } c && names.Contains(c.Name) && it.Kind == ItemKind.Text)
+            .Select(it => DamageDiff.Reach(it, Mapping.ScaleY)).Where(r => r.Width > 0).ToList();
+    }
+
+    private static bool Covers(DamageRegion damage, RectangleF r) =>
+        damage.Rects.Any(d => d.Left <= MathF.Floor(r.Left) && d.Top <= MathF.Floor(r.Top) && d.Right >= MathF.Ceiling(r.Right) && d.Bottom >= MathF.Ceiling(r.Bottom));
+
+    public static TheoryData<string, string[]> DamageCases => new()
+    {
+        { "a slider moves", ["MusicVolumeSlider"] },
+        { "a button stops taking presses", ["CreditsButton"] },
+        { "a label on show gets a new text", ["authStatus"] },
+        { "the pointer rests on a button", ["CreditsButton"] },
+        { "a panel moves", ["PowerCard"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamageCases))]
+    public void A_change_damages_the_bounds_it_paints_before_and_after_and_nothing_more(string what, string[] painters)
+    {
+        var before = PaintedBy(painters);
+        if (what == "the pointer rests on a button") _hovered = _scene.Find("CreditsButton");
+        else Change(what);
+        var after = PaintedBy(painters);
+        // A panel's children move with it.
+        if (what == "a panel moves")
+        {
+            var names = _scene.Find("PowerCard")!.Children.Select(c => c.Name).Append("PowerCard").ToArray();
+            before = before.Concat(PaintedBy(names)).ToList();
+            after = PaintedBy(names);
+        }
+        var damage = Damage();
+
+        Assert.False(damage.Full, what);
+        Assert.All(before.Concat(after), r => Assert.True(Covers(damage, r), $"{what}: {r} not repainted"));
+        // Nothing beyond: each damaged rect lies within the bounds of what was and is painted there.
+        var all = before.Concat(after).Aggregate(RectangleF.Union);
+        var bound = new XnaRect((int)MathF.Floor(all.X), (int)MathF.Floor(all.Y), (int)MathF.Ceiling(all.Width) + 2, (int)MathF.Ceiling(all.Height) + 2);
+        Assert.All(damage.Rects, d => Assert.True(bound.Contains(d), $"{what}: {d} reaches past {bound}"));
+        Assert.True(damage.Area <= before.Concat(after).Sum(r => (long)((r.Width + 2) * (r.Height + 2))), what);
+    }
+
+    [Fact]
+    public void The_whole_window_is_damaged_when_no_picture_is_known_an_overlay_is_up_or_the_screen_changes()
+    {
+        Assert.True(Damage().IsEmpty);
+        var fresh = new Invalidation();
+        var damage = new DamageRegion();
+        fresh.Damage(_list, _looks, _now, overlays: false, Mapping.ScaleY, damage);
+        Assert.True(damage.Full);
+
+        damage.Clear();
+        _model.Damage(_list, _looks, _now, overlays: true, Mapping.ScaleY, damage);
+        Assert.True(damage.Full);
+
+        Press("NavTap");
+        Assert.True(Damage().Full);
+        Draw();
+        _model.Forget();
+        Assert.True(Damage().Full);
+    }
+
+    [Fact]
+    public void The_coins_light_alone_damages_its_face_and_a_tap_its_bounce()
+    {
+        Press("NavTap");
+        _now = 3.5 * 100 + 0.1;
+        Draw();
+        var coin = _list.Items.Single(it => it.Kind == ItemKind.Coin);
+        _now += 0.06;
+        var light = Damage();
+        var face = DamageDiff.Shine(coin);
+        Assert.Single(light.Rects);
+        Assert.True(Covers(light, face));
+        Assert.True(light.Area <= (long)((face.Width + 2) * (face.Height + 2)));
+        Draw();
+
+        // Pressed, the coin moves as a whole, its shadow too: more than the face, within what it paints.
+        _hovered = _held = coin.Obj;
+        var press = Damage();
+        Assert.True(Covers(press, DamageDiff.Reach(coin, Mapping.ScaleY)));
+        Assert.True(press.Area > light.Area);
     }
 }

@@ -1,0 +1,85 @@
+using Microsoft.Xna.Framework.Graphics;
+using Tapolis.Desktop.Loop;
+using Tapolis.Game.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+
+namespace Tapolis.Desktop.Render;
+
+// The proof that a frame drawn in part shows what a whole redraw would: with the check on, the back
+// buffer is read after each such frame, the frame is drawn again whole over it from a still layer of its
+// own, and the two are compared pixel by pixel. The whole redraw goes to the back buffer too, because a
+// texture is drawn upside down and rounds a few edge pixels the other way.
+internal sealed partial class SceneRenderer
+{
+    private const int MismatchesLogged = 20;
+
+    private RenderTarget2D? _checkStill;
+    private XnaColor[] _checkScreen = [];
+    private XnaColor[] _checkWhole = [];
+    private long _partialFrames;
+    private long _checkedFrames;
+    private long _mismatchedFrames;
+
+    /// <summary>Compare every frame drawn in part with a whole redraw, and log each difference.</summary>
+    public bool CheckPartial { get; set; }
+
+    /// <summary>Frames drawn in part so far.</summary>
+    public long PartialFrames => _partialFrames;
+
+    /// <summary>What the check found, for the log at the end of a run.</summary>
+    public string CheckSummary() =>
+        $"partial check: {_checkedFrames} partial frames checked, {_mismatchedFrames} differed from a whole redraw";
+
+    private void Check(Scene scene, CanvasMapping mapping, XnaRect viewport, double now)
+    {
+        var w = Width;
+        var h = Height;
+        if (_checkScreen.Length != w * h)
+        {
+            _checkScreen = new XnaColor[w * h];
+            _checkWhole = new XnaColor[w * h];
+        }
+        _device.GetBackBufferData(_checkScreen);
+
+        if (_checkStill is not { } cs || cs.Width != w || cs.Height != h)
+        {
+            DisposeCheck();
+            _checkStill = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        _device.SetRenderTarget(_checkStill);
+        PaintStill(mapping, now, viewport, null);
+        _device.SetRenderTarget(null);
+        Compose(mapping, viewport, now, null, _checkStill!);
+        _device.GetBackBufferData(_checkWhole);
+
+        _checkedFrames++;
+        if (_checkedFrames % 100 == 0) scene.Platform.Log.Line($"partial check: {_checkedFrames} frames checked so far");
+        var differ = 0;
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (var i = 0; i < _checkScreen.Length; i++)
+        {
+            var a = _checkScreen[i];
+            var b = _checkWhole[i];
+            if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
+            differ++;
+            var x = i % w;
+            var y = i / w;
+            x0 = Math.Min(x0, x);
+            y0 = Math.Min(y0, y);
+            x1 = Math.Max(x1, x);
+            y1 = Math.Max(y1, y);
+        }
+        if (differ == 0) return;
+        _mismatchedFrames++;
+        if (_mismatchedFrames <= MismatchesLogged)
+            scene.Platform.Log.Line($"partial check: frame {_checkedFrames} differs in {differ} pixels, within {x0},{y0} to {x1},{y1}; " +
+                                    $"repainted {string.Join(" ", _repaint.Rects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}"))}");
+    }
+
+    private void DisposeCheck()
+    {
+        _checkStill?.Dispose();
+        _checkStill = null;
+    }
+}
