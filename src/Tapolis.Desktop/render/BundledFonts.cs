@@ -38,7 +38,7 @@ internal static class BundledFonts
     /// A font system sizes each face by its own line height (ascent to descent). The Arabic face keeps a
     /// tall one for its stacked marks, which drew its letters at little more than half the size of the
     /// main face's; giving each fallback the main face's line, in its own units, draws all at one size
-    /// on one baseline. Only the copy in memory changes.
+    /// on one baseline. Only the face in memory changes: <paramref name="face"/> is changed where it lies.
     /// </summary>
     internal static byte[] WithLineOf(byte[] main, byte[] face)
     {
@@ -49,10 +49,9 @@ internal static class BundledFonts
         if (mainUnits == 0 || units == 0) return face;
         var ascent = BinaryPrimitives.ReadInt16BigEndian(main.AsSpan(mainLine + 4));
         var descent = BinaryPrimitives.ReadInt16BigEndian(main.AsSpan(mainLine + 6));
-        var copy = (byte[])face.Clone();
-        BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(line + 4), (short)Math.Round(ascent * (double)units / mainUnits));
-        BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(line + 6), (short)Math.Round(descent * (double)units / mainUnits));
-        return copy;
+        BinaryPrimitives.WriteInt16BigEndian(face.AsSpan(line + 4), (short)Math.Round(ascent * (double)units / mainUnits));
+        BinaryPrimitives.WriteInt16BigEndian(face.AsSpan(line + 6), (short)Math.Round(descent * (double)units / mainUnits));
+        return face;
     }
 
     /// <summary>Where a table of a TrueType face begins, or null when it has none.</summary>
@@ -76,8 +75,10 @@ internal static class BundledFonts
     {
         using var stream = typeof(BundledFonts).Assembly.GetManifestResourceStream("Tapolis.Desktop.fonts." + file)
             ?? throw new InvalidOperationException($"the font {file} is missing from the executable");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        // Read straight into an array of the face's size: a growing copy leaves several times the face
+        // in garbage that only a full collection frees.
+        var face = new byte[stream.Length];
+        stream.ReadExactly(face);
+        return face;
     }
 }
