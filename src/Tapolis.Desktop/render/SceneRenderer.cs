@@ -62,7 +62,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         var page = TextLayouts.AtlasPageFor(DisplayHeight());
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = page, TextureHeight = page });
-        BundledFonts.AddTo(_fonts);
+        BundledFonts.AddMainTo(_fonts);
         _texts = new TextLayouts(_fonts, TextLayouts.LargestGlyphFor(page));
         _list = new SceneDrawList(_texts);
         _overlayPainter = new OverlayPainter(_paint, _fonts);
