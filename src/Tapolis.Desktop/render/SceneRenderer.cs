@@ -27,8 +27,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly Painter _paint;
     private readonly FontSystem _fonts;
     private readonly TextLayouts _texts;
-    private readonly BasicEffect _flat;
-    private readonly VertexPositionColor[] _gradient = new VertexPositionColor[4];
+    private readonly SpriteEffect _flat;
+    private readonly VertexPositionColorTexture[] _gradient = new VertexPositionColorTexture[4];
     private readonly RasterizerState _clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly SceneDrawList _list;
     private readonly OverlayPainter _overlayPainter;
@@ -59,7 +59,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch = new SpriteBatch(device);
         _atlas = new ShapeAtlas(device);
         _paint = new Painter(_atlas, _batch);
-        _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
+        // The sprite batch's own effect, over the atlas's white texel: the backdrop's colours are the
+        // vertices', and the driver compiles no second program (nor its variants) for one quad a frame.
+        _flat = new SpriteEffect(device);
         var page = TextLayouts.AtlasPageFor(DisplayHeight());
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = page, TextureHeight = page });
         BundledFonts.AddMainTo(_fonts);
@@ -387,10 +389,12 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     {
         var v = m.Viewport;
         _device.Viewport = new Viewport(v.X, v.Y, v.Width, v.Height);
-        _gradient[0] = new VertexPositionColor(new Vector3(-1, 1, 0), top);
-        _gradient[1] = new VertexPositionColor(new Vector3(1, 1, 0), top);
-        _gradient[2] = new VertexPositionColor(new Vector3(-1, -1, 0), bottom);
-        _gradient[3] = new VertexPositionColor(new Vector3(1, -1, 0), bottom);
+        var white = _atlas.Pixel;
+        var texel = new Vector2((white.X + 0.5f) / _atlas.Texture.Width, (white.Y + 0.5f) / _atlas.Texture.Height);
+        _gradient[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), top, texel);
+        _gradient[1] = new VertexPositionColorTexture(new Vector3(v.Width, 0, 0), top, texel);
+        _gradient[2] = new VertexPositionColorTexture(new Vector3(0, v.Height, 0), bottom, texel);
+        _gradient[3] = new VertexPositionColorTexture(new Vector3(v.Width, v.Height, 0), bottom, texel);
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.None;
         // Scissored to the part of the still layer being drawn (the whole canvas, or a damaged rect).
@@ -398,6 +402,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         foreach (var pass in _flat.CurrentTechnique.Passes)
         {
             pass.Apply();
+            // After the pass, which binds the effect's own (empty) texture slot.
+            _device.Textures[0] = _atlas.Texture;
+            _device.SamplerStates[0] = SamplerState.LinearClamp;
             _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _gradient, 0, 2);
         }
         _device.Viewport = new Viewport(0, 0, Width, Height);
