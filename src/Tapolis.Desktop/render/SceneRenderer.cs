@@ -404,7 +404,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             pass.Apply();
             // After the pass, which binds the effect's own (empty) texture slot.
             _device.Textures[0] = _atlas.Texture;
-            _device.SamplerStates[0] = SamplerState.LinearClamp;
+            _device.SamplerStates[0] = SamplerState.PointClamp;
             _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _gradient, 0, 2);
         }
         _device.Viewport = new Viewport(0, 0, Width, Height);
