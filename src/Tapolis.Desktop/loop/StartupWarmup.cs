@@ -32,7 +32,7 @@ internal static class StartupWarmup
             scene.Start();
             scene.Tick(1f / 60f);
             using var fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
-            BundledFonts.AddTo(fonts);
+            BundledFonts.AddMainTo(fonts);
             new SceneDrawList(new TextLayouts(fonts)).Update(scene, CanvasMapping.Of(scene, width, height));
             return true;
         }
