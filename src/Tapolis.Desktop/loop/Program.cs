@@ -129,6 +129,10 @@ internal static class Program
             log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, log {desktopLog.FilePath}, culture {cultureName}");
             var status = new SaveStatus();
             var store = StoreHosts.Open(dataDir, log, status);
+            // The first date read in the player's culture builds that culture's parsing tables, a matter
+            // of milliseconds, and the scene's start reads the save's dates on the main thread: built here,
+            // beside the window, they are ready when it does.
+            _ = StoredNumbers.ReadDate(StoredNumbers.WriteDate(DateTime.Now));
             var platform = new PlatformServices(store.Store) { Log = log, SaveStatus = status };
             return new Opened(desktopLog, store, platform, new QuitSave(store, log, stateDir));
         }

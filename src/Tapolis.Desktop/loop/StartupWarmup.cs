@@ -17,9 +17,10 @@ namespace Tapolis.Desktop.Loop;
 /// </summary>
 internal static class StartupWarmup
 {
-    public static Task Start(int width, int height)
+    /// <summary>Starts the warm-up for a window of this size; its task says whether it played through.</summary>
+    public static Task<bool> Start(int width, int height)
     {
-        if (!RuntimeFeature.IsDynamicCodeCompiled) return Task.CompletedTask;
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return Task.FromResult(false);
         return Task.Run(() => StartupTrace.Aside("warm-up", () => Run(width, height)));
     }
 
