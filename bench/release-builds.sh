@@ -6,17 +6,21 @@
 #   /usr/bin/time -v OUT/bare-aot/Tapolis.BareWindow --frames 1
 # (under xvfb-run -a -s "-screen 0 1920x1080x24" on a machine without a display).
 #
-# usage: bench/release-builds.sh OUT
+# usage: bench/release-builds.sh OUT [BUILD...]   (all three when no BUILD is named)
+# Start to first frame of each pair, side by side: bench/first-frame.sh OUT
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
-out="${1:?usage: bench/release-builds.sh OUT}"
+out="${1:?usage: bench/release-builds.sh OUT [BUILD...]}"
+shift
+builds=(jit r2r aot)
+[ $# -eq 0 ] || builds=("$@")
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 work="$(mktemp -d "${TMPDIR:-/tmp}/tapolis-bench.XXXXXX")"
 trap 'rm -rf "$work"' EXIT
 
 printf '%-10s %-5s %12s %12s\n' app build folder archive
-for build in jit r2r aot; do
+for build in "${builds[@]}"; do
     for app in game bare; do
         case "$app" in
             game) project="$root/src/Tapolis.Desktop/Tapolis.Desktop.csproj" ;;

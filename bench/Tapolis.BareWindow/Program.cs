@@ -43,12 +43,6 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!_drawn)
-        {
-            _drawn = true;
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Console.WriteLine($"first frame drawn {since.TotalMilliseconds:F0} ms after start");
-        }
         GraphicsDevice.Clear(Color.CornflowerBlue);
         if (_sprite)
         {
@@ -66,6 +60,17 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
         // Like the game, the last frame is drawn before leaving: "--frames 1" is one frame on screen.
         if (_frames is { } n && _count >= n) Exit();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        // Said once the frame has been presented, as the game says it: the rasteriser does much of a
+        // frame's work in the present itself.
+        if (_drawn) return;
+        _drawn = true;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"first frame drawn {since.TotalMilliseconds:F0} ms after start");
     }
 
     public static int Main(string[] args)

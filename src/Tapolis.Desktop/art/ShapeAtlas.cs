@@ -66,24 +66,39 @@ public sealed class ShapeAtlas : IDisposable
         return area;
     }
 
+    // Rows uploaded per call: the texels go up in bands small enough to stay out of the collector's
+    // large-object heap, which only a full collection empties; the whole texture in one array was a
+    // mebibyte of garbage held from start-up on.
+    private const int BandRows = 16;
+
     private Texture2D Build(GraphicsDevice device)
     {
         var height = _y + _shelf + Gutter;
-        var data = new Color[Width * height];
-        foreach (var (area, alpha) in _shapes)
-        {
-            for (var y = -Gutter; y < area.Height + Gutter; y++)
-                for (var x = -Gutter; x < area.Width + Gutter; x++)
-                {
-                    // The gutter repeats the shape's edge, as a clamping sampler would.
-                    var v = alpha(Math.Clamp(x, 0, area.Width - 1), Math.Clamp(y, 0, area.Height - 1));
-                    // Premultiplied white, so a tint colour is the colour drawn.
-                    var a = (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);
-                    data[(area.Y + y) * Width + area.X + x] = new Color(a, a, a, a);
-                }
-        }
         var texture = new Texture2D(device, Width, height, false, SurfaceFormat.Color);
-        texture.SetData(data);
+        var band = new Color[Width * BandRows];
+        for (var top = 0; top < height; top += BandRows)
+        {
+            var rows = Math.Min(BandRows, height - top);
+            Array.Clear(band);
+            foreach (var (area, alpha) in _shapes)
+            {
+                var from = Math.Max(area.Y - Gutter, top);
+                var to = Math.Min(area.Y + area.Height + Gutter, top + rows);
+                for (var ty = from; ty < to; ty++)
+                {
+                    var y = ty - area.Y;
+                    for (var x = -Gutter; x < area.Width + Gutter; x++)
+                    {
+                        // The gutter repeats the shape's edge, as a clamping sampler would.
+                        var v = alpha(Math.Clamp(x, 0, area.Width - 1), Math.Clamp(y, 0, area.Height - 1));
+                        // Premultiplied white, so a tint colour is the colour drawn.
+                        var a = (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);
+                        band[(ty - top) * Width + area.X + x] = new Color(a, a, a, a);
+                    }
+                }
+            }
+            texture.SetData(0, new Rectangle(0, top, Width, rows), band, 0, Width * rows);
+        }
         return texture;
     }
 

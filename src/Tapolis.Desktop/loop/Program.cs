@@ -62,6 +62,8 @@ internal static class Program
         // player's usual game keeps them in the state folder. Either is this copy's alone while it runs.
         var stateDir = DataFolder.ResolveStateForThisMachine();
         var ownFolder = options.DataDir is null ? stateDir : dataDir;
+        // Before any other thread runs: setting the environment races every reader of it.
+        WindowIdentity.Apply();
         StartupProfile.Start(ownFolder);
 
         // The music is made while the rest starts up.
@@ -79,42 +81,72 @@ internal static class Program
                 return Usage(e.Message);
             }
         }
-
         StartupTrace.Mark("command line");
+        StartupWarmup.Start(options.WindowWidth ?? TapolisGame.DefaultWidth, options.WindowHeight ?? TapolisGame.DefaultHeight);
+
+        // The log file, the save and then the scene are opened on a worker while the window opens: none of
+        // them needs the window until it hosts the scene, and the window is the longest step of the start.
         var log = new Log();
-        using var desktopLog = new DesktopLog(log, ownFolder);
-        var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
-        log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, log {desktopLog.FilePath}, culture {cultureName}");
-        StartupTrace.Mark("log");
-
-        var status = new SaveStatus();
-        var store = StoreHosts.Open(dataDir, log, status);
-        var platform = new PlatformServices(store.Store) { Log = log, SaveStatus = status };
-        StartupTrace.Mark("save");
-        // Before any other thread runs: setting the environment races every reader of it.
-        WindowIdentity.Apply();
-        // The scene is built on a worker while the window opens: neither needs the other until the window
-        // hosts the scene, and on a cold start each takes about as long as the other.
+        var opened = new TaskCompletionSource<Opened>(TaskCreationOptions.RunContinuationsAsynchronously);
         var factory = new GameSceneFactory(dataDir, options.Server);
-        var building = Task.Run(() => StartupTrace.Aside("scene", () =>
+        var building = Task.Run(() =>
         {
-            var built = factory.Build(platform);
-            script?.Validate(built);
-            return built;
-        }));
-
-        var quit = new QuitSave(store, log, stateDir);
-        return Run(options, building, platform, store, script, log, quit, factory);
+            Opened open;
+            try
+            {
+                open = StartupTrace.Aside("log and save", () => Opened.Open(log, dataDir, ownFolder, stateDir));
+                opened.SetResult(open);
+            }
+            catch (Exception e)
+            {
+                opened.SetException(e);
+                throw;
+            }
+            return StartupTrace.Aside("scene", () =>
+            {
+                var built = factory.Build(open.Platform);
+                script?.Validate(built);
+                return built;
+            });
+        });
+        try
+        {
+            return Run(options, building, opened.Task, script, log, factory);
+        }
+        finally
+        {
+            if (opened.Task.IsCompletedSuccessfully) opened.Task.Result.Log.Dispose();
+        }
     }
 
-    private static int Run(DesktopOptions options, Task<Scene> building, PlatformServices platform, IStoreHost store, Script? script,
-        Log log, QuitSave quit, GameSceneFactory gameFactory)
+    /// <summary>What the game runs over, once the worker has opened it: the log file, the save and its quit.</summary>
+    private sealed record Opened(DesktopLog Log, IStoreHost Store, PlatformServices Platform, QuitSave Quit)
+    {
+        public static Opened Open(Log log, string dataDir, string ownFolder, string stateDir)
+        {
+            var desktopLog = new DesktopLog(log, ownFolder);
+            var cultureName = CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name;
+            log.Line($"Tapolis {GameVersion.Text} starting: data folder {dataDir}, log {desktopLog.FilePath}, culture {cultureName}");
+            var status = new SaveStatus();
+            var store = StoreHosts.Open(dataDir, log, status);
+            // The first date read in the player's culture builds that culture's parsing tables, a matter
+            // of milliseconds, and the scene's start reads the save's dates on the main thread: built here,
+            // beside the window, they are ready when it does.
+            _ = StoredNumbers.ReadDate(StoredNumbers.WriteDate(DateTime.Now));
+            var platform = new PlatformServices(store.Store) { Log = log, SaveStatus = status };
+            return new Opened(desktopLog, store, platform, new QuitSave(store, log, stateDir));
+        }
+    }
+
+    private static int Run(DesktopOptions options, Task<Scene> building, Task<Opened> opening, Script? script, Log log,
+        GameSceneFactory gameFactory)
     {
         TapolisGame? game = null;
+        QuitSave? quit = null;
         var signals = new List<PosixSignalRegistration>();
         try
         {
-            game = new TapolisGame(options, platform, store, script, quit);
+            game = new TapolisGame(options, log, script);
             StartupTrace.Mark("window");
             Scene scene;
             try
@@ -125,7 +157,9 @@ internal static class Program
             {
                 return Usage(e.Message);
             }
-            game.Host(scene);
+            var open = opening.Result;
+            quit = open.Quit;
+            game.Host(open.Platform, open.Store, quit, scene);
             if (gameFactory.Online is { } online) game.UseOnline(online, gameFactory.Rebuild);
             QuitSave.Current = quit;
             var g = game;
@@ -133,10 +167,11 @@ internal static class Program
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
             {
                 var name = signal.ToString();
+                var q = quit;
                 signals.Add(PosixSignalRegistration.Create(signal, ctx =>
                 {
                     ctx.Cancel = true;
-                    quit.OnSignal(name);
+                    q.OnSignal(name);
                 }));
             }
             QuitSignals.KeepOffThisThread();
@@ -152,6 +187,12 @@ internal static class Program
             log.Line($"fatal: {e.GetType().Name}: {e.Message}");
             log.Line(e.StackTrace ?? "");
             // Whatever broke, the progress made so far is written before leaving.
+            quit ??= opening.IsCompletedSuccessfully ? opening.Result.Quit : null;
+            if (quit is null)
+            {
+                log.Line("fatal: the save was never opened, so there was nothing to keep");
+                return ExitCodes.Fatal;
+            }
             var code = quit.Save("fatal error");
             return code == ExitCodes.Ok ? ExitCodes.Fatal : code;
         }

@@ -31,10 +31,10 @@ internal static class StartupTrace
         return result;
     }
 
-    /// <summary>"first frame drawn 180 ms after start (runtime 40, ... ms; beside them: scene 30 ms)"; the trace then starts over.</summary>
+    /// <summary>"first frame drawn 180 ms after start (runtime 40, ... ms; beside them: scene 30 ms)", said once the frame is presented; the trace then starts over.</summary>
     public static string FirstFrame()
     {
-        Mark("first draw");
+        Mark("present");
         var text = new StringBuilder();
         lock (Gate)
         {

@@ -28,13 +28,13 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
 
     private readonly DesktopOptions _options;
     private Scene _scene = null!; // given by Host before the loop runs; replaced only when the player chooses the cloud save
-    private readonly PlatformServices _platform;
-    private readonly IStoreHost _store;
+    private PlatformServices _platform = null!; // given by Host, as are the store and the quit
+    private IStoreHost _store = null!;
     private readonly Log _log;
     private readonly GraphicsDeviceManager _graphics;
     private PointerInput _input = null!;
     private AppPauseGate _pause = null!;
-    private readonly QuitSave _quit;
+    private QuitSave _quit = null!;
     private readonly InputRouter _router;
     private readonly ScriptRunner? _script;
     private readonly Screenshots _screenshots;
@@ -60,21 +60,13 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     private Point _drawnWindowSize;
 
     /// <summary>
-    /// Opens the window. The scene may still be in the making on another thread meanwhile, so nothing here
-    /// touches the platform it is built over: <see cref="Host"/> hands it over before the loop runs.
+    /// Opens the window. The save may still be loading, and the scene in the making, on another thread
+    /// meanwhile, so nothing here touches either: <see cref="Host"/> hands them over before the loop runs.
     /// </summary>
-    public TapolisGame(DesktopOptions options, PlatformServices platform, IStoreHost store, Script? script, QuitSave? quit = null)
+    public TapolisGame(DesktopOptions options, Log log, Script? script)
     {
         _options = options;
-        _platform = platform;
-        _store = store;
-        _log = platform.Log;
-        _quit = quit ?? new QuitSave(store, _log, Path.GetTempPath());
-        // A save before the scene is hosted (a failed start) has no pause to send.
-        _quit.QuitPause = why =>
-        {
-            if (_pause is not null) _pause.Quit(why);
-        };
+        _log = log;
         _pacing = new FramePacing(_log);
         _screenshots = new Screenshots(_log);
         _router = new InputRouter(() => _scene, () => _input, Overlays, ToCanvas);
@@ -105,14 +97,18 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         Window.AllowUserResizing = true;
     }
 
-    /// <summary>The scene this window shows, once it is built; called once, before <c>Run</c>.</summary>
-    public void Host(Scene scene)
+    /// <summary>The save, its quit and the scene this window shows, once they are ready; called once, before <c>Run</c>.</summary>
+    public void Host(PlatformServices platform, IStoreHost store, QuitSave quit, Scene scene)
     {
+        _platform = platform;
+        _store = store;
+        _quit = quit;
         _scene = scene;
         _input = new PointerInput(scene);
         _pause = new AppPauseGate(scene, _log);
         _overlays = new ServiceOverlays(_platform) { DollarsNow = DollarsNow };
         _platform.Clipboard = new SdlClipboard(_log);
+        _quit.QuitPause = why => _pause.Quit(why);
     }
 
     /// <summary>Drawn over the scene in this order; the last sees pointer input first and may keep it from the scene.</summary>
@@ -269,6 +265,19 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
         else _renderer!.Draw(_scene, _input, Overlays);
 
         _pacing.Drawn(_wall.Elapsed);
+        if (!_firstFrameLogged) StartupTrace.Mark("first draw");
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        lock (_quit.StateLock) AfterPresent();
+    }
+
+    // The frame is on screen once it has been presented (the rasteriser does much of its work there), so
+    // the start-up trace ends here, and the quit's save and the store's flush wait until the player has it.
+    private void AfterPresent()
+    {
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
@@ -289,6 +298,12 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // Closing by any path the loop did not see coming still pauses, dumps and saves.
+        if (_quit is null)
+        {
+            // Nothing was hosted, so nothing was loaded that a save could keep.
+            base.OnExiting(sender, args);
+            return;
+        }
         lock (_quit.StateLock)
         {
             if (_quitReason is null) Quit("window closed");

@@ -127,8 +127,12 @@ internal sealed class OverlayPainter(Painter paint, FontSystem fonts)
     public float FontPixels(float canvasSize) => MathF.Max(6f, MathF.Round(canvasSize * Mapping.ScaleY));
 
     /// <summary>The width of a text in canvas units at a canvas font size.</summary>
-    public float Measure(string text, float size) =>
-        text.Length == 0 ? 0 : fonts.GetFont(FontPixels(size)).MeasureString(ArabicText.Visual(text)).X / MathF.Max(Mapping.ScaleX, 1e-6f);
+    public float Measure(string text, float size)
+    {
+        if (text.Length == 0) return 0;
+        BundledFonts.Cover(fonts, text);
+        return fonts.GetFont(FontPixels(size)).MeasureString(ArabicText.Visual(text)).X / MathF.Max(Mapping.ScaleX, 1e-6f);
+    }
 
     /// <summary>
     /// One line of text, vertically centred in the box and aligned across it; a text too wide for the box is
@@ -137,6 +141,7 @@ internal sealed class OverlayPainter(Painter paint, FontSystem fonts)
     public void Text(string text, Box box, float size, XnaColor color, Align align = Align.Left, bool heavy = false)
     {
         if (text.Length == 0) return;
+        BundledFonts.Cover(fonts, text);
         text = ArabicText.Visual(text);
         var font = fonts.GetFont(FontPixels(size));
         var r = ToWindow(box);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Desktop.Platform;
@@ -42,12 +43,31 @@ internal static class SoundBank
     /// Eight seconds in C major pentatonic: four bars of soft chords with a slow arpeggio over them. Each
     /// note's tail wraps round to the start, so the loop joins without a seam.
     /// </summary>
-    internal static float[] SynthesizeMusic()
+    internal static unsafe float[] SynthesizeMusic()
     {
-        const double barSeconds = 2.0;
-        const int bars = 4;
-        var length = (int)(SampleRate * barSeconds * bars);
-        var mix = new double[length];
+        var length = (int)(SampleRate * BarSeconds * Bars);
+        // The mix is summed in double precision and needed only until the samples are out: nearly three
+        // mebibytes, which the collector would keep committed as free space for the whole game. Taken
+        // from the system and handed back at once, it costs nothing after the start.
+        var memory = (double*)NativeMemory.AllocZeroed((nuint)length, sizeof(double));
+        try
+        {
+            return Mix(new Span<double>(memory, length));
+        }
+        finally
+        {
+            NativeMemory.Free(memory);
+        }
+    }
+
+    private const double BarSeconds = 2.0;
+    private const int Bars = 4;
+
+    private static float[] Mix(Span<double> mix)
+    {
+        const double barSeconds = BarSeconds;
+        const int bars = Bars;
+        var length = mix.Length;
 
         // Chords by root in MIDI notes (C, A minor, F, G) and the pentatonic line over each bar.
         int[][] chords = [[48, 52, 55], [45, 48, 52], [41, 45, 48], [43, 47, 50]];
@@ -77,7 +97,7 @@ internal static class SoundBank
     // The track is made at every start, so the sines and the decay run by recurrence instead of a
     // library call per sample: a rotating phasor gives the note's sine and cosine, the overtones follow
     // from them, and the decay is one multiplication a sample.
-    private static void AddNote(double[] mix, double frequency, double start, double duration, double level, double attack, double decay, double brightness)
+    private static void AddNote(Span<double> mix, double frequency, double start, double duration, double level, double attack, double decay, double brightness)
     {
         var first = (int)(start * SampleRate);
         var count = (int)(duration * SampleRate);

@@ -19,13 +19,15 @@ internal sealed class CoinCache(GraphicsDevice device, Painter paint) : IDisposa
     private RenderTarget2D? _rest;
     private RenderTarget2D? _pressed;
     private bool _pressedPainted;
+    private bool _pressedWanted;
     private int _width;
     private int _height;
 
     /// <summary>
     /// Paints the body again when the coin on show has a new size; <paramref name="output"/> is the frame's
-    /// target. The pressed picture follows at the next frame: it is not shown until a tap, and the first
-    /// frame of the game comes sooner without it (a press meanwhile draws the coin directly).
+    /// target. The pressed picture waits for the first press: a player who only watches the income never
+    /// needs it, and it is a texture as large as the coin. The press that asks for it draws the coin
+    /// directly, and the frame after it paints the picture for the presses to come.
     /// </summary>
     public void Prepare(IReadOnlyList<DrawItem> items, RenderTarget2D? output)
     {
@@ -37,7 +39,7 @@ internal sealed class CoinCache(GraphicsDevice device, Painter paint) : IDisposa
             if (w < 1 || h < 1) return;
             if (w == _width && h == _height && _rest is not null)
             {
-                if (_pressedPainted) return;
+                if (_pressedPainted || !_pressedWanted) return;
                 _pressed = Paint(_pressed, true);
                 _pressedPainted = true;
             }
@@ -56,6 +58,7 @@ internal sealed class CoinCache(GraphicsDevice device, Painter paint) : IDisposa
     /// <summary>The body of the coin in <paramref name="rect"/>, drawn at <paramref name="scale"/> of its size about its centre.</summary>
     public void DrawBody(SpriteBatch batch, RectangleF rect, bool pressed, float scale)
     {
+        if (pressed) _pressedWanted = true;
         var texture = pressed ? (_pressedPainted ? _pressed : null) : _rest;
         if (texture is null || (int)MathF.Ceiling(rect.Width) != _width || (int)MathF.Ceiling(rect.Height) != _height)
         {

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -67,7 +66,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         var page = TextLayouts.AtlasPageFor(DisplayHeight());
         _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = page, TextureHeight = page });
-        BundledFonts.AddTo(_fonts);
+        BundledFonts.AddMainTo(_fonts);
         _texts = new TextLayouts(_fonts, TextLayouts.LargestGlyphFor(page));
         _list = new SceneDrawList(_texts);
         _overlayPainter = new OverlayPainter(_paint, _fonts);
@@ -456,10 +455,38 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _device.Viewport = new Viewport(0, 0, Width, Height);
     }
 
-    [GeneratedRegex("<[^<>]*>")]
-    private static partial Regex MarkupTag();
+    /// <summary>
+    /// The text of a rich label without its tags: every "&lt;…&gt;" that holds no other angle bracket goes.
+    /// A lone "&lt;" or "&gt;" is text and stays. Scanned by hand: this is the only pattern the renderer
+    /// needs, and a pattern engine would be loaded and compiled for it at every start.
+    /// </summary>
+    internal static string StripMarkup(string text)
+    {
+        var open = text.IndexOf('<');
+        if (open < 0) return text;
+        var s = new System.Text.StringBuilder(text.Length);
+        var from = 0;
+        while (open >= 0)
+        {
+            var end = text.IndexOfAny(AngleBrackets, open + 1);
+            if (end < 0) break;
+            if (text[end] == '<')
+            {
+                // A "<" with no ">" before the next "<" opens no tag.
+                s.Append(text, from, end - from);
+                from = end;
+                open = end;
+                continue;
+            }
+            s.Append(text, from, open - from);
+            from = end + 1;
+            open = text.IndexOf('<', from);
+        }
+        s.Append(text, from, text.Length - from);
+        return s.ToString();
+    }
 
-    internal static string StripMarkup(string text) => MarkupTag().Replace(text, "");
+    private static readonly char[] AngleBrackets = ['<', '>'];
 
     private static XnaRect ToXna(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
 

@@ -70,6 +70,7 @@ internal sealed class TextLayouts(FontSystem fonts, int largestGlyph = 1000)
         pixelSize = Math.Clamp(pixelSize, 4, largestGlyph);
         if (!_cache.TryGetValue((text, pixelSize), out var layout))
         {
+            BundledFonts.Cover(fonts, text);
             layout = new TextLayout(fonts.GetFont(pixelSize), text, pixelSize);
             _cache[(text, pixelSize)] = layout;
         }

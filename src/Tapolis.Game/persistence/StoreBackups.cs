@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Tapolis.Game.Platform;
 
 namespace Tapolis.Game.Persistence;
@@ -44,7 +43,15 @@ public sealed class StoreBackups
     /// <summary>How often today's day slot is brought up to date.</summary>
     public static TimeSpan DaySlotRefresh { get; } = TimeSpan.FromMinutes(60);
 
-    private static readonly Regex DaySlotName = new(@"^day-(\d{4}-\d{2}-\d{2})\.json$", RegexOptions.CultureInvariant);
+    private const string DayPrefix = "day-";
+    private const string DaySuffix = ".json";
+
+    /// <summary>The day of a "day-yyyy-MM-dd.json" slot name, or null for any other name.</summary>
+    private static DateTime? DayOf(string name) =>
+        name.Length == DayPrefix.Length + 10 + DaySuffix.Length
+        && name.StartsWith(DayPrefix, StringComparison.Ordinal) && name.EndsWith(DaySuffix, StringComparison.Ordinal)
+        && DateTime.TryParseExact(name.AsSpan(DayPrefix.Length, 10), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day : null;
 
     private readonly string _dir;
     private readonly Log _log;
@@ -130,9 +137,7 @@ public sealed class StoreBackups
     private static bool IsFutureDated(string name, DateTime at, DateTime now)
     {
         if (at > now + FutureTolerance) return true;
-        var m = DaySlotName.Match(name);
-        return m.Success && DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
-            && day > now.Date;
+        return DayOf(name) is { } day && day > now.Date;
     }
 
     private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
@@ -156,7 +161,7 @@ public sealed class StoreBackups
 
     private void PruneDays(Dictionary<string, DateTime> taken)
     {
-        var days = taken.Keys.Where(k => DaySlotName.IsMatch(k)).OrderByDescending(k => k, StringComparer.Ordinal).ToList();
+        var days = taken.Keys.Where(k => DayOf(k) is not null).OrderByDescending(k => k, StringComparer.Ordinal).ToList();
         foreach (var old in days.Skip(KeptDays))
         {
             try
@@ -182,8 +187,7 @@ public sealed class StoreBackups
 
     private static bool IsSlotName(string name) =>
         MinuteSlots.Any(s => s.Name == name) || name == BeforeImportSlot || name == BeforeNewGameSlot ||
-        (DaySlotName.Match(name) is { Success: true } m &&
-         DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
+        DayOf(name) is not null;
 
     // Only regular files with slot names count; a link planted in the folder is not a backup.
     private static IEnumerable<string> SlotFiles(string dir)

@@ -130,6 +130,23 @@ public class GlyphCoverageTests
 
     private static string CityPanelsText() => Tapolis.Game.Screens.CityPanels.Check;
 
+    // The game decides from its own reading of the main face's map when a text needs the fallbacks: it
+    // must read every face as this test's reading does, or a letter could be asked of a face without it.
+    [Fact]
+    public void The_games_reading_of_each_faces_map_agrees_with_this_one()
+    {
+        foreach (var face in BundledFonts.Faces)
+        {
+            var expected = CharacterMap.Read(face);
+            var read = BundledFonts.CharacterSet.Of(face);
+            var disagree = Enumerable.Range(0, 0x110000).Where(c => read.Has(c) != expected.Contains(c)).Take(10).ToList();
+            Assert.True(disagree.Count == 0, string.Join(" ", disagree.Select(c => $"U+{c:X4}")));
+        }
+        // A map that cannot be read leaves printable ASCII to the main face and everything else to the fallbacks.
+        var torn = BundledFonts.CharacterSet.Of(BundledFonts.Main[..4096]);
+        Assert.True(torn.Has('A') && torn.Has('~') && !torn.Has('\u00E9') && !torn.Has(0x066B));
+    }
+
     /// <summary>The code points a TrueType face maps to glyphs, from its character map (formats 4 and 12).</summary>
     private static class CharacterMap
     {

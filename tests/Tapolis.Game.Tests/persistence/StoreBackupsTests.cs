@@ -253,6 +253,26 @@ public sealed class StoreBackupsTests : IDisposable
         Assert.Empty(StoreBackups.List(Path.Combine(_dir.Path, "nowhere")));
     }
 
+    // Only the names the game writes are day slots: a near miss planted in the folder is neither listed
+    // nor pruned as one (a trailing line break included, which a pattern's end anchor would let through).
+    [Theory]
+    [InlineData("day-2026-12-20.json", true)]
+    [InlineData("day-2026-02-30.json", false)]
+    [InlineData("day-2026-1-023.json", false)]
+    [InlineData("day-2026-12-20.json.bak", false)]
+    [InlineData("xday-2026-12-20.json", false)]
+    [InlineData("DAY-2026-12-20.json", false)]
+    [InlineData("day-\u0662\u0660\u0662\u0666-\u0661\u0662-\u0662\u0660.json", false)]
+    [InlineData("day-2026-12-20.json\n", false)]
+    public void Only_the_names_the_game_writes_count_as_day_slots(string name, bool listed)
+    {
+        var store = _dir.Open();
+        Save(store, "100");
+        File.WriteAllText(Slot(name), """{"coins": {"string": "5"}}""");
+
+        Assert.Equal(listed, StoreBackups.List(_dir.Path).Any(s => s.Name == name));
+    }
+
     [Fact]
     public void Restore_by_name_makes_that_slot_the_save_and_keeps_the_current_one_aside()
     {
