@@ -199,6 +199,13 @@ internal sealed class DamageDiff
     /// </summary>
     public static RectangleF Reach(in DrawItem it, float scale)
     {
+        var reach = Unclipped(it, scale);
+        // What lies in a list is scissored to the list's view.
+        return it.List.IsEmpty ? reach : RectangleF.Intersect(reach, it.List);
+    }
+
+    private static RectangleF Unclipped(in DrawItem it, float scale)
+    {
         var margin = 10f * scale + 2f;
         var r = it.Rect;
         switch (it.Kind)
@@ -236,8 +243,8 @@ internal sealed class DamageDiff
             case ItemKind.ClipBegin:
                 return r;
             case ItemKind.ClipEnd:
-                // The scroll bar beside the list.
-                return RectangleF.FromLTRB(r.Left, r.Top - 2f, r.Right + 16f * scale + 4f, r.Bottom + 2f);
+                // The scroll bar beside the list; what is inside the list is its items'.
+                return RectangleF.FromLTRB(r.Right, r.Top - 2f, r.Right + 16f * scale + 4f, r.Bottom + 2f);
             case ItemKind.ArtMotion:
                 // Measured where the moving part's quads fall; a pixel more for their soft edges.
                 return RectangleF.Inflate(r, 2f, 2f);
@@ -285,5 +292,62 @@ internal sealed class DamageHistory
         if (age < 1 || age > _count) return false;
         for (var k = 0; k < age; k++) into.Add(_frames[(_newest - k + Longest) % Longest]);
         return true;
+    }
+}
+
+/// <summary>Rect arithmetic on whole pixels, for regions with more pieces than a <see cref="DamageRegion"/> keeps apart.</summary>
+internal static class PixelRects
+{
+    /// <summary>
+    /// What of <paramref name="from"/> none of <paramref name="holes"/> covers, as rects into
+    /// <paramref name="into"/>: cut in bands where a hole begins or ends, and bands of the same width one
+    /// under the other joined.
+    /// </summary>
+    public static void Subtract(XnaRect from, IReadOnlyList<XnaRect> holes, List<XnaRect> into)
+    {
+        if (from.Width <= 0 || from.Height <= 0) return;
+        var ys = new List<int> { from.Top, from.Bottom };
+        var cut = new List<XnaRect>();
+        foreach (var h in holes)
+        {
+            var c = XnaRect.Intersect(h, from);
+            if (c.Width <= 0 || c.Height <= 0) continue;
+            cut.Add(c);
+            ys.Add(c.Top);
+            ys.Add(c.Bottom);
+        }
+        ys.Sort();
+        var open = new List<XnaRect>();
+        var next = new List<XnaRect>();
+        var spans = new List<(int Left, int Right)>();
+        for (var k = 0; k + 1 < ys.Count; k++)
+        {
+            int y0 = ys[k], y1 = ys[k + 1];
+            if (y1 <= y0) continue;
+            spans.Clear();
+            foreach (var c in cut)
+                if (c.Top <= y0 && c.Bottom >= y1) spans.Add((c.Left, c.Right));
+            spans.Sort();
+            next.Clear();
+            var x = from.Left;
+            foreach (var (l, r) in spans)
+            {
+                if (l > x) next.Add(new XnaRect(x, y0, l - x, y1 - y0));
+                x = Math.Max(x, r);
+            }
+            if (x < from.Right) next.Add(new XnaRect(x, y0, from.Right - x, y1 - y0));
+            // A gap just under one of the same width and place grows it instead.
+            for (var i = 0; i < next.Count; i++)
+            {
+                var n = next[i];
+                var j = open.FindIndex(o => o.Left == n.Left && o.Width == n.Width && o.Bottom == y0);
+                if (j < 0) continue;
+                next[i] = new XnaRect(n.X, open[j].Y, n.Width, y1 - open[j].Y);
+                open.RemoveAt(j);
+            }
+            into.AddRange(open);
+            (open, next) = (next, open);
+        }
+        into.AddRange(open);
     }
 }

@@ -88,6 +88,8 @@ internal readonly record struct DrawItem
     public ArtMotion? Motion { get; init; }
     /// <summary>For the moving part of city art: the rectangle its drawing is placed in.</summary>
     public RectangleF ArtRect { get; init; }
+    /// <summary>For what lies in a scrolling list: the list's view, outside which nothing of it shows. Empty elsewhere.</summary>
+    public RectangleF List { get; init; }
     /// <summary>Moves by itself (city art's moving parts, the coin's shine): drawn at the ambient clock.</summary>
     public bool Ambient => Kind is ItemKind.ArtMotion or ItemKind.Coin;
 }

@@ -1,5 +1,6 @@
 using Tapolis.Game.Platform;
 using RectangleF = System.Drawing.RectangleF;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Tapolis.Desktop.Render;
 
@@ -106,6 +107,195 @@ internal sealed class FrameLayers
     {
         if (!_cached) { into.SetFull(); return; }
         _diff.Diff(_cachedKey, 0, 0, _key, 0, 0, _scale, into);
+    }
+
+    /// <summary>
+    /// When the still layer of the last <see cref="Classify"/> is the one in its texture with a list's
+    /// content moved up by a whole number of pixels (<paramref name="dy"/>, down when negative): the list
+    /// view's pixels (clipped to <paramref name="viewport"/>), and into <paramref name="repaint"/> what to
+    /// paint once the rows still in view are shifted so. That is the rows that came into view; what in the
+    /// view lets the backdrop show through (between the cards, round their edges), as the backdrop does
+    /// not move with the list; the cards' badges, whose slanted and round edges may fall on pixels another
+    /// way at another height; what changed besides; what lies over the list without moving with it.
+    /// Null when no list moved that way: <see cref="StillDamage"/> then says what to paint.
+    /// </summary>
+    public XnaRect? ScrollDamage(XnaRect viewport, List<XnaRect> repaint, out int dy)
+    {
+        repaint.Clear();
+        dy = 0;
+        if (!_cached) return null;
+        for (var nb = 0; nb < _key.Count; nb++)
+        {
+            var begin = _key[nb].Item;
+            if (begin.Kind != ItemKind.ClipBegin) continue;
+            var ob = _cachedKey.FindIndex(k => k.Item.Kind == ItemKind.ClipBegin && ReferenceEquals(k.Item.Obj, begin.Obj));
+            if (ob < 0 || _cachedKey[ob].Item.Rect != begin.Rect) continue;
+            var ne = EndOf(_key, nb);
+            var oe = EndOf(_cachedKey, ob);
+            if (ne < 0 || oe < 0) return null;
+            if (!Shift(_cachedKey, ob, oe, _key, nb, ne, out dy)) continue;
+            var r = begin.Rect;
+            // As the list's scissor has it (see the clip's painter).
+            var rows = XnaRect.Intersect(viewport, new XnaRect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height));
+            if (dy == 0 || Math.Abs(dy) >= rows.Height) return null;
+            if (!ScrolledRepaint(viewport, rows, dy, ob, oe, nb, ne, repaint)) return null;
+            return rows;
+        }
+        return null;
+    }
+
+    private readonly List<(DrawItem Item, PointerLook Look)> _outsideBefore = new();
+    private readonly List<(DrawItem Item, PointerLook Look)> _outsideAfter = new();
+    private readonly Dictionary<(SceneObject, ItemKind, int), int> _listBefore = new();
+    private readonly Dictionary<(SceneObject, ItemKind), int> _seenKinds = new();
+    private readonly List<XnaRect> _kept = new();
+    private readonly DamageRegion _outside = new();
+
+    private bool ScrolledRepaint(XnaRect viewport, XnaRect rows, int dy, int ob, int oe, int nb, int ne, List<XnaRect> repaint)
+    {
+        // Everything but the list's content, compared as usual (the scroll bar among it).
+        _outsideBefore.Clear();
+        _outsideAfter.Clear();
+        for (var i = 0; i < _cachedKey.Count; i++)
+            if (i <= ob || i >= oe) _outsideBefore.Add(_cachedKey[i]);
+        for (var i = 0; i < _key.Count; i++)
+            if (i <= nb || i >= ne) _outsideAfter.Add(_key[i]);
+        _outside.Clear();
+        _diff.Diff(_outsideBefore, 0, 0, _outsideAfter, 0, 0, _scale, _outside);
+        if (_outside.Full) return false;
+        _outside.ClipTo(viewport.Right, viewport.Bottom);
+        repaint.AddRange(_outside.Rects);
+
+        // The pixels shown at p are those that were at p + dy: they must have been in the view.
+        var from = new XnaRect(rows.X, rows.Y - dy, rows.Width, rows.Height);
+        var source = XnaRect.Intersect(rows, from);
+        repaint.Add(dy > 0 ? new XnaRect(rows.X, source.Bottom, rows.Width, rows.Bottom - source.Bottom)
+            : new XnaRect(rows.X, rows.Y, rows.Width, source.Y - rows.Y));
+
+        // Whatever is drawn over the list, from outside it, stays where it was: where it is now, and where
+        // the shift took its old pixels.
+        for (var i = ne + 1; i < _key.Count; i++) AddIn(repaint, DamageDiff.Reach(_key[i].Item, _scale), 0, rows);
+        for (var i = oe + 1; i < _cachedKey.Count; i++) AddIn(repaint, DamageDiff.Reach(_cachedKey[i].Item, _scale), -dy, rows);
+
+        _listBefore.Clear();
+        _seenKinds.Clear();
+        for (var i = ob + 1; i < oe; i++) _listBefore[KeyOf(_cachedKey[i].Item)] = i;
+        _seenKinds.Clear();
+        _kept.Clear();
+        var matched = new HashSet<int>();
+        for (var i = nb + 1; i < ne; i++)
+        {
+            var (it, look) = _key[i];
+            var now = DamageDiff.Reach(it, _scale);
+            if (!_listBefore.TryGetValue(KeyOf(it), out var j))
+            {
+                AddIn(repaint, now, 0, rows);
+                continue;
+            }
+            matched.Add(j);
+            var (was, wasLook) = _cachedKey[j];
+            var moved = was with { Rect = new RectangleF(was.Rect.X, was.Rect.Y - dy, was.Rect.Width, was.Rect.Height) };
+            if (moved == it && wasLook == look)
+            {
+                if (it.Kind == ItemKind.Card) Opaque(it, look, source);
+                continue;
+            }
+            AddIn(repaint, now, 0, rows);
+            AddIn(repaint, DamageDiff.Reach(was, _scale), -dy, rows);
+        }
+        for (var j = ob + 1; j < oe; j++)
+            if (!matched.Contains(j)) AddIn(repaint, DamageDiff.Reach(_cachedKey[j].Item, _scale), -dy, rows);
+
+        // All of the view but the cards' opaque faces that moved whole.
+        PixelRects.Subtract(rows, _kept, repaint);
+        return true;
+    }
+
+    // Where a card's face covers everything beneath it and holds only what moved with it: its face but
+    // for its rounded corners (the face is square rects and four soft quarter discs), and leaving out its
+    // badge, whose round and slanted edges may fall on pixels another way at another height.
+    private void Opaque(in DrawItem card, PointerLook look, XnaRect source)
+    {
+        var s = _scale;
+        var r = card.Rect;
+        if (look == PointerLook.Pressed) r.Offset(0, 3 * s);
+        var radius = MathF.Min(Look.CardRadius * s, MathF.Min(r.Width, r.Height) / 2f);
+        var left = (int)MathF.Ceiling(r.Left);
+        var top = (int)MathF.Ceiling(r.Top);
+        var right = (int)MathF.Floor(r.Right);
+        var bottom = (int)MathF.Floor(r.Bottom);
+        var innerLeft = (int)MathF.Ceiling(r.Left + radius);
+        var innerTop = (int)MathF.Ceiling(r.Top + radius);
+        var innerRight = (int)MathF.Floor(r.Right - radius);
+        var innerBottom = (int)MathF.Floor(r.Bottom - radius);
+        // The badge's disc is centred 30 units in from the top right corner, 17 units round, and a pixel soft.
+        var badgeLeft = (int)MathF.Floor(r.Right - 47 * s) - 1;
+        var badgeBottom = (int)MathF.Ceiling(r.Top + 47 * s) + 1;
+        Keep(source, innerLeft, top, Math.Min(innerRight, badgeLeft), innerTop);
+        Keep(source, left, innerTop, badgeLeft, badgeBottom);
+        Keep(source, left, Math.Max(innerTop, badgeBottom), right, innerBottom);
+        Keep(source, innerLeft, innerBottom, innerRight, bottom);
+    }
+
+    private void Keep(XnaRect source, int left, int top, int right, int bottom) =>
+        Keep(XnaRect.Intersect(source, new XnaRect(left, top, right - left, bottom - top)));
+
+    private void Keep(XnaRect r)
+    {
+        if (r.Width > 0 && r.Height > 0) _kept.Add(r);
+    }
+
+    // What a drawing reached of the view, moved by dy rows with the shift (where its old pixels went), in the view.
+    private static void AddIn(List<XnaRect> into, RectangleF reach, int dy, XnaRect rows)
+    {
+        if (reach.Width <= 0 || reach.Height <= 0) return;
+        var x0 = (int)MathF.Floor(reach.Left);
+        var y0 = (int)MathF.Floor(reach.Top);
+        var x1 = (int)MathF.Ceiling(reach.Right);
+        var y1 = (int)MathF.Ceiling(reach.Bottom);
+        var c = XnaRect.Intersect(rows, new XnaRect(x0, y0, x1 - x0, y1 - y0));
+        if (c.Width <= 0 || c.Height <= 0) return;
+        c = XnaRect.Intersect(rows, new XnaRect(c.X, c.Y + dy, c.Width, c.Height));
+        if (c.Width > 0 && c.Height > 0) into.Add(c);
+    }
+
+    private (SceneObject, ItemKind, int) KeyOf(in DrawItem it)
+    {
+        var k = (it.Obj, it.Kind);
+        var n = _seenKinds.GetValueOrDefault(k);
+        _seenKinds[k] = n + 1;
+        return (it.Obj, it.Kind, n);
+    }
+
+    // The list's end, after its beginning: the first end of the same list.
+    private static int EndOf(List<(DrawItem Item, PointerLook Look)> key, int begin)
+    {
+        for (var i = begin + 1; i < key.Count; i++)
+            if (key[i].Item.Kind == ItemKind.ClipEnd && ReferenceEquals(key[i].Item.Obj, key[begin].Item.Obj)) return i;
+        return -1;
+    }
+
+    // How far the list's content moved up: the first of its items found in both, at another height.
+    private bool Shift(List<(DrawItem Item, PointerLook Look)> before, int ob, int oe,
+        List<(DrawItem Item, PointerLook Look)> after, int nb, int ne, out int dy)
+    {
+        dy = 0;
+        _listBefore.Clear();
+        _seenKinds.Clear();
+        for (var i = ob + 1; i < oe; i++) _listBefore[KeyOf(before[i].Item)] = i;
+        _seenKinds.Clear();
+        for (var i = nb + 1; i < ne; i++)
+        {
+            var it = after[i].Item;
+            if (!_listBefore.TryGetValue(KeyOf(it), out var j)) continue;
+            var was = before[j].Item.Rect;
+            if (was.Y == it.Rect.Y || was.X != it.Rect.X) continue;
+            var d = was.Y - it.Rect.Y;
+            if (d != MathF.Round(d)) return false;
+            dy = (int)d;
+            return true;
+        }
+        return false;
     }
 
     private bool Overlaps(RectangleF r, bool withMotion)

@@ -104,7 +104,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
         var viewport = new RectangleF(m.Viewport.X, m.Viewport.Y, m.Viewport.Width, m.Viewport.Height);
         _items.Add(BackdropOf(backdrop?.Get<LayoutRect>(), backdrop ?? scene.Root, viewport));
 
-        for (var i = first; i < roots.Count; i++) Visit(roots[i], m, null, viewport, backdrop);
+        for (var i = first; i < roots.Count; i++) Visit(roots[i], m, null, viewport, backdrop, 0f, RectangleF.Empty);
         SplitArt();
         Ambient = false;
         AmbientArt = false;
@@ -162,24 +162,30 @@ internal sealed class SceneDrawList(TextLayouts texts)
         return new DrawItem { Kind = ItemKind.Backdrop, Obj = obj, Rect = viewport, Color = top, Bottom = bottom, Outdoors = outdoors };
     }
 
-    private void Visit(SceneObject obj, CanvasMapping m, SceneObject? control, RectangleF clip, SceneObject? backdrop)
+    // scrolled: how far the lists this object is in have moved their content up, in canvas pixels.
+    // list: the view of the innermost of those lists, whose scissor bounds all the object paints.
+    private void Visit(SceneObject obj, CanvasMapping m, SceneObject? control, RectangleF clip, SceneObject? backdrop, float scrolled, RectangleF list)
     {
         if (!obj.Shown) return;
         var layout = obj.Get<LayoutRect>();
         if (layout is null)
         {
-            foreach (var child in obj.Children) Visit(child, m, control, clip, backdrop);
+            foreach (var child in obj.Children) Visit(child, m, control, clip, backdrop, scrolled, list);
             return;
         }
 
         var c = layout.CanvasRect();
-        var p = m.CanvasToWindow(c.X, c.Y, c.Width, c.Height);
+        // A list's content is placed as if it had not scrolled, then moved up by a whole number of pixels:
+        // every card keeps its size in pixels wherever it is scrolled to, so a scrolled picture is the
+        // one before it moved, shifted, and its rows can be kept.
+        var p = m.CanvasToWindow(c.X, c.Y + scrolled, c.Width, c.Height);
+        if (scrolled != 0f) p = p with { Y = p.Y - (int)MathF.Round(scrolled * m.ScaleY, MidpointRounding.AwayFromZero) };
         var rect = new RectangleF(p.X, p.Y, p.Width, p.Height);
         // Scrolled out of its list: neither it nor its children can show.
         if (!rect.IntersectsWith(clip) && layout.Style != LayoutStyle.None) return;
 
         var isControl = obj.Get<Button>() is not null || obj.Get<Slider>() is not null;
-        var item = new DrawItem { Obj = obj, Rect = rect, Control = control };
+        var item = new DrawItem { Obj = obj, Rect = rect, Control = control, List = list };
         switch (layout.Style)
         {
             case LayoutStyle.Screen:
@@ -220,21 +226,21 @@ internal sealed class SceneDrawList(TextLayouts texts)
                 break;
         }
 
-        AddText(obj, layout, rect, control, m.ScaleY);
+        AddText(obj, layout, rect, control, m.ScaleY, list);
 
         if (isControl) control = obj;
         if (layout.Scrolls)
         {
             var view = RectangleF.Intersect(clip, rect);
-            Add(new DrawItem { Kind = ItemKind.ClipBegin, Obj = obj, Rect = view });
-            foreach (var child in obj.Children) Visit(child, m, control, view, backdrop);
+            Add(new DrawItem { Kind = ItemKind.ClipBegin, Obj = obj, Rect = view, List = list });
+            foreach (var child in obj.Children) Visit(child, m, control, view, backdrop, scrolled + layout.ScrollOffset, view);
             var content = Scrolling.ContentHeight(layout);
-            var end = new DrawItem { Kind = ItemKind.ClipEnd, Obj = obj, Rect = rect, ThumbLength = 1f };
+            var end = new DrawItem { Kind = ItemKind.ClipEnd, Obj = obj, Rect = rect, ThumbLength = 1f, List = list };
             if (content > layout.Height) end = end with { ThumbLength = layout.Height / content, ThumbStart = layout.ScrollOffset / content };
             Add(end);
             return;
         }
-        foreach (var child in obj.Children) Visit(child, m, control, clip, backdrop);
+        foreach (var child in obj.Children) Visit(child, m, control, clip, backdrop, scrolled, list);
     }
 
     private static bool Enabled(SceneObject obj) => obj.Get<Button>()?.Interactable ?? true;
@@ -246,7 +252,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
         return range > 0 ? (slider.Value - slider.MinValue) / range : 0f;
     }
 
-    private void AddText(SceneObject obj, LayoutRect layout, RectangleF rect, SceneObject? control, float s)
+    private void AddText(SceneObject obj, LayoutRect layout, RectangleF rect, SceneObject? control, float s, RectangleF list)
     {
         var text = obj.Get<TextLabel>()?.Text ?? (obj.Get<RichTextLabel>()?.Text is { } rich ? SceneRenderer.StripMarkup(rich) : null);
         if (string.IsNullOrEmpty(text) || rect.Width < 2 || rect.Height < 2) return;
@@ -316,6 +322,7 @@ internal sealed class SceneDrawList(TextLayouts texts)
             Centered = centred,
             Disabled = !enabled,
             FromTop = role == TextRole.Plain && fitted.Lines.Length >= 4 && fitted.Size.Y * 1.6f < box.Height,
+            List = list,
         });
     }
 

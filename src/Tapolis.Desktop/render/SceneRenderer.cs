@@ -52,6 +52,10 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly DamageRegion _stillDamage = new();
     private readonly XnaColor[] _corner = new XnaColor[1];
     private bool _markerPending;
+    private readonly List<XnaRect> _stillRects = new();
+    private long _scrollCopies;
+    private bool _scrollCopyTold;
+    private string? _scrollNews;
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -162,7 +166,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _lastHeight = Height;
 
         var partial = onScreen && PartialAllowed && _history.Repaint(_age.Age == 0 ? 0 : DamageHistory.Longest, _repaint) && !_repaint.Full
-            && _repaint.Area * 10 < (long)Width * Height * 6;
+            && _repaint.Area * 100 < (long)Width * Height * PartialMostPercent;
         if (partial)
         {
             ComposePartial(_repaint, mapping, viewport, now);
@@ -180,9 +184,17 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             if (marker is { } m) PaintMarker(m);
             _markerPending = marker is not null;
             if (_age.TakeNews() is { } news) log.Line(news);
+            if (_scrollNews is { } scrolled) log.Line(scrolled);
+            _scrollNews = null;
         }
         _invalidation.Drawn(_list, _looks, now, open);
     }
+
+    /// <summary>
+    /// Past this share of the window, a frame is composed whole rather than rect by rect: the whole copy
+    /// is then about as cheap. Below it sit the frames of a scrolled list (its view is about 70%).
+    /// </summary>
+    private const int PartialMostPercent = 85;
 
     /// <summary>Partial redraws want a back buffer that a return from a texture leaves as it was.</summary>
     private bool PartialAllowed => _device.PresentationParameters.RenderTargetUsage == RenderTargetUsage.PreserveContents;
@@ -257,46 +269,86 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _layers.CoinLive = output is null && _age.Age > 0;
         if (!_layers.Classify(items, _looks, mapping.ScaleY) && _still is not null) return;
         EnsureStillTarget();
-        _stillDamage.Clear();
-        _layers.StillDamage(_stillDamage);
-        _stillDamage.ClipTo(Width, Height);
-        if (_stillDamage.Area * 10 >= (long)Width * Height * 6) _stillDamage.SetFull();
-        _device.SetRenderTarget(_still);
-        PaintStill(mapping, now, viewport, _stillDamage.Full ? null : _stillDamage);
+        var shifted = ShiftedRows(viewport, output);
+        if (shifted is true)
+        {
+            _device.SetRenderTarget(_still);
+            PaintStill(mapping, now, viewport, _stillRects);
+            _scrollCopies++;
+        }
+        else
+        {
+            _stillDamage.Clear();
+            _layers.StillDamage(_stillDamage);
+            _stillDamage.ClipTo(Width, Height);
+            // A shift that went wrong part way leaves the list's rows unknown.
+            if (_stillDamage.Area * 10 >= (long)Width * Height * 6 || shifted is null) _stillDamage.SetFull();
+            _device.SetRenderTarget(_still);
+            PaintStill(mapping, now, viewport, _stillDamage.Full ? null : _stillDamage.Rects);
+        }
         _device.SetRenderTarget(output);
         _layers.StillDrawn(items);
     }
 
+    // When a list scrolled by whole pixels, its rows that stay in view are moved within the still texture,
+    // pixel for pixel, so they are exactly what painting them there gives; what else to paint is then in
+    // _stillRects. True when moved so; false when not (nothing was touched); null when the copy failed.
+    private bool? ShiftedRows(XnaRect viewport, RenderTarget2D? output)
+    {
+        // Pictures drawn off the screen (screenshots) are drawn the plain way.
+        if (output is not null || _layers.ScrollDamage(viewport, _stillRects, out var dy) is not { } rows) return false;
+        if (!TextureCopy.Available)
+        {
+            if (!_scrollCopyTold) _scrollNews = $"scrolling: lists are painted again as they scroll ({TextureCopy.Missing})";
+            _scrollCopyTold = true;
+            return false;
+        }
+        if (!TextureCopy.ShiftRows(_still!, rows, dy))
+        {
+            _scrollNews = $"scrolling: lists are painted again as they scroll from now on ({TextureCopy.Missing})";
+            return null;
+        }
+        if (!_scrollCopyTold) _scrollNews = "scrolling: a list's painted rows are moved as it scrolls, and only what comes into view is painted";
+        _scrollCopyTold = true;
+        return true;
+    }
+
     // The still layer into the target that is set: all of it, or only the rects of <paramref name="region"/>.
-    private void PaintStill(CanvasMapping mapping, double now, XnaRect viewport, DamageRegion? region)
+    private void PaintStill(CanvasMapping mapping, double now, XnaRect viewport, IReadOnlyList<XnaRect>? region)
+    {
+        var count = region?.Count ?? 1;
+        for (var k = 0; k < count; k++)
+        {
+            var clip = region is null ? viewport : XnaRect.Intersect(region[k], viewport);
+            if (clip.Width <= 0 || clip.Height <= 0) continue;
+            PaintStillPiece(mapping, now, viewport, clip, whole: region is null);
+        }
+        _clipBase = viewport;
+    }
+
+    private void PaintStillPiece(CanvasMapping mapping, double now, XnaRect viewport, XnaRect clip, bool whole)
     {
         var items = _list.Items;
         var s = mapping.ScaleY;
         _device.Viewport = new Viewport(0, 0, Width, Height);
-        var count = region?.Rects.Count ?? 1;
-        for (var k = 0; k < count; k++)
+        var area = new RectangleF(clip.X, clip.Y, clip.Width, clip.Height);
+        _clipBase = clip;
+        _device.ScissorRectangle = clip;
+        var backdrop = items[0];
+        DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
+        Begin();
+        if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
+        for (var i = 1; i < items.Count; i++)
         {
-            var clip = region is null ? viewport : XnaRect.Intersect(region.Rects[k], viewport);
-            if (clip.Width <= 0 || clip.Height <= 0) continue;
-            var area = new RectangleF(clip.X, clip.Y, clip.Width, clip.Height);
-            _clipBase = clip;
-            _device.ScissorRectangle = clip;
-            var backdrop = items[0];
-            DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
-            Begin();
-            if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
-            for (var i = 1; i < items.Count; i++)
-            {
-                var layer = _layers.LayerOf(i);
-                if (layer == Layer.Live) continue;
-                var it = items[i];
-                if (region is not null && it.Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd) && !DamageDiff.Reach(it, s).IntersectsWith(area)) continue;
-                DrawItem(it, _looks[i], mapping, now, viewport, layer, still: true);
-            }
-            _batch.End();
+            var layer = _layers.LayerOf(i);
+            if (layer == Layer.Live) continue;
+            var it = items[i];
+            if (!whole && it.Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd) && !DamageDiff.Reach(it, s).IntersectsWith(area)) continue;
+            DrawItem(it, _looks[i], mapping, now, viewport, layer, still: true);
         }
-        _clipBase = viewport;
+        _batch.End();
     }
+
 
     /// <summary>The window's size as the window system has it this moment, where it can be asked.</summary>
     public Func<(int Width, int Height)?>? SurfaceSize { get; set; }

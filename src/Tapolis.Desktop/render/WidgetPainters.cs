@@ -174,7 +174,8 @@ internal sealed partial class SceneRenderer
             TextRole.OnCard => look == PointerLook.Pressed ? 3 * s : 0f,
             _ => 0f,
         };
-        var y = MathF.Round((it.FromTop ? r.Y + layout.LineHeight * 0.4f : r.Y + (r.Height - layout.Size.Y) / 2f) + dy);
+        // Halves round up alike at any height, so a line scrolled by whole pixels lands on the same pixels shifted.
+        var y = MathF.Floor((it.FromTop ? r.Y + layout.LineHeight * 0.4f : r.Y + (r.Height - layout.Size.Y) / 2f) + dy + 0.5f);
         var bold = it.Role is TextRole.Title or TextRole.OnButton or TextRole.OnNav or TextRole.Popup or TextRole.OnCoin;
         var boldOffset = MathF.Max(1f, layout.PixelSize / 36f);
         for (var i = 0; i < layout.Lines.Length; i++, y += layout.LineHeight)

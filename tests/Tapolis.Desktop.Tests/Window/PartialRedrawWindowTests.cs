@@ -6,7 +6,7 @@ namespace Tapolis.Desktop.Tests.Window;
 /// <summary>
 /// Frames drawn in part, in the real window: with --check-partial the game reads back every such frame
 /// and compares it pixel by pixel with a whole redraw. Screenshots are drawn offscreen and cannot show a
-/// fault of this kind; this can. The play goes through taps, income, the upgrades' scrolling, the map, a
+/// fault of this kind; this can. The play goes through taps, income, the upgrades' scrolling (whose painted rows are moved, not painted again), the map, a
 /// panel opening and closing, and a resize.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -50,6 +50,9 @@ public sealed partial class PartialRedrawWindowTests(XvfbFixture x)
         Assert.True(summary.Success, log);
         Assert.True(int.Parse(summary.Groups[1].Value) > 0, summary.Value);
         Assert.True(summary.Groups[2].Value == "0", string.Join('\n', game.LogLines.Where(l => l.StartsWith("partial"))));
+        // The wheel's notches moved the list's painted rows rather than painting the list again.
+        Assert.Contains("scrolling: a list's painted rows are moved as it scrolls", log);
+        Assert.True(int.Parse(summary.Groups[3].Value) > 0, summary.Value);
     }
 
     // The frames checked so far, as the game reports them every hundred.
@@ -69,6 +72,6 @@ public sealed partial class PartialRedrawWindowTests(XvfbFixture x)
     [GeneratedRegex(@"partial check: (\d+) frames checked so far")]
     private static partial Regex Progress();
 
-    [GeneratedRegex(@"partial check: (\d+) partial frames checked, (\d+) differed from a whole redraw")]
+    [GeneratedRegex(@"partial check: (\d+) partial frames checked, (\d+) differed from a whole redraw; (\d+) scrolls of a list kept its painted rows")]
     private static partial Regex Summary();
 }

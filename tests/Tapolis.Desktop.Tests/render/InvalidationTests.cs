@@ -1,4 +1,5 @@
 using FontStashSharp;
+using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Loop;
 using Tapolis.Desktop.Render;
 using Tapolis.Game.Design;
@@ -278,5 +279,174 @@ public sealed class InvalidationTests : IDisposable
         var press = Damage();
         Assert.True(Covers(press, DamageDiff.Reach(coin, Mapping.ScaleY)));
         Assert.True(press.Area > light.Area);
+    }
+
+    // ---- a list that scrolls ----
+
+    // The upgrades, at a window size, with the still layer as it was drawn; then the list is moved by the
+    // wheel's notches and the layers classified again, as the next frame would.
+    private sealed class ScrolledList
+    {
+        private readonly InvalidationTests _t;
+        private readonly List<PointerLook> _looks = new();
+
+        public ScrolledList(InvalidationTests t, int width, int height)
+        {
+            _t = t;
+            Mapping = new CanvasMapping(ViewportRect.Full, width, height);
+            Viewport = new XnaRect(0, 0, width, height);
+            t.Press("NavUpgrades");
+            List = t._scene.Find("UpgradeList")!.Get<LayoutRect>()!;
+            Classify();
+            Layers.StillDrawn(t._list.Items);
+            Before = t._list.Items.ToList();
+        }
+
+        public CanvasMapping Mapping { get; }
+        public XnaRect Viewport { get; }
+        public LayoutRect List { get; }
+        public FrameLayers Layers { get; } = new();
+        public List<DrawItem> Before { get; set; }
+        public IReadOnlyList<DrawItem> Items => _t._list.Items;
+        public List<XnaRect> Repaint { get; } = new();
+
+        public bool Classify()
+        {
+            _t._list.Update(_t._scene, Mapping);
+            Invalidation.LooksOf(_t._list.Items, _t._hovered, _t._held, _looks);
+            return Layers.Classify(_t._list.Items, _looks, Mapping.ScaleY);
+        }
+
+        public XnaRect? Scroll(float notches, out int dy)
+        {
+            Scrolling.ScrollTo(List, List.ScrollOffset + notches * PointerInput.WheelStep);
+            _t._scene.Tick(1f / 60f);
+            Assert.True(Classify());
+            return Layers.ScrollDamage(Viewport, Repaint, out dy);
+        }
+
+        public bool Repainted(float x, float y) => Repaint.Any(r => r.Contains((int)x, (int)y));
+    }
+
+    public static TheoryData<int, int, float> ScrollCases => new()
+    {
+        { 1920, 1080, 1f }, { 1920, 1080, 2f }, { 1280, 720, 1f }, { 1280, 720, -1f }, { 1280, 720, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScrollCases))]
+    public void A_scrolled_list_keeps_its_cards_faces_and_paints_what_came_into_view_and_the_backdrop_between(int width, int height, float notches)
+    {
+        var l = new ScrolledList(this, width, height);
+        // Upwards from the top there is nowhere to go: start a notch down then.
+        if (notches < 0)
+        {
+            l.Scroll(2f, out _);
+            l.Layers.StillDrawn(l.Items);
+            l.Before = l.Items.ToList();
+        }
+        var rows = l.Scroll(notches, out var dy);
+
+        Assert.True(rows is { } r && r.Height > 0, "a scroll by whole pixels is kept");
+        var view = rows!.Value;
+        // Whole pixels at any scale: the cards move by dy and keep their size in pixels.
+        var cards = l.Items.Where(it => it.Kind == ItemKind.Card).ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            var was = l.Before.SingleOrDefault(b => b.Kind == ItemKind.Card && b.Obj == card.Obj);
+            if (was.Obj is null) continue;
+            Assert.Equal(was.Rect.Size, card.Rect.Size);
+            Assert.Equal(was.Rect.Y - dy, card.Rect.Y);
+        }
+        Assert.Equal(Math.Sign(notches), Math.Sign(dy));
+
+        // The rows that came into view are painted, and the scroll bar.
+        var strip = dy > 0 ? new XnaRect(view.X, view.Bottom - dy, view.Width, dy) : new XnaRect(view.X, view.Y, view.Width, -dy);
+        for (var y = strip.Top; y < strip.Bottom; y += 7)
+            for (var x = strip.Left; x < strip.Right; x += 13)
+                Assert.True(l.Repainted(x, y), $"{x},{y} came into view and was not painted");
+        var end = l.Items.Single(it => it.Kind == ItemKind.ClipEnd && it.Obj == l.List.Owner);
+        var bar = DamageDiff.Reach(end, l.Mapping.ScaleY);
+        Assert.True(l.Repainted(bar.X + bar.Width / 2, bar.Y + bar.Height * 0.3f), "the scroll bar");
+
+        // The backdrop between two cards side by side is painted again; the middle of a card that stays in view is not.
+        var kept = XnaRect.Intersect(view, new XnaRect(view.X, view.Y - dy, view.Width, view.Height));
+        var whole = cards.Where(c => kept.Contains(new XnaRect((int)c.Rect.X, (int)c.Rect.Y, (int)c.Rect.Width, (int)c.Rect.Height))).ToList();
+        Assert.NotEmpty(whole);
+        foreach (var c in whole)
+        {
+            Assert.False(l.Repainted(c.Rect.X + c.Rect.Width * 0.35f, c.Rect.Y + c.Rect.Height * 0.6f), $"{c.Obj.Name} was painted again");
+            var right = whole.FirstOrDefault(o => o.Rect.Y == c.Rect.Y && o.Rect.X > c.Rect.Right);
+            if (right.Obj is not null) Assert.True(l.Repainted((c.Rect.Right + right.Rect.X) / 2f, c.Rect.Y + c.Rect.Height / 2f), "between the cards");
+        }
+        // Far less than the view is painted: that is the saving.
+        var painted = 0L;
+        for (var y = view.Top; y < view.Bottom; y += 4)
+            for (var x = view.Left; x < view.Right; x += 4)
+                if (l.Repainted(x, y)) painted++;
+        Assert.True(painted * 16 < (long)view.Width * view.Height * 7 / 10, $"{painted * 16} of {view.Width * view.Height} pixels painted");
+    }
+
+    [Fact]
+    public void A_card_that_changes_as_the_list_scrolls_is_painted_whole_where_it_is_now()
+    {
+        var l = new ScrolledList(this, 1920, 1080);
+        var card = l.Items.First(it => it.Kind == ItemKind.Card && it.Rect.Y > 500);
+        // The pointer stays where it was: the card now under it lights up as the list moves.
+        _hovered = card.Obj;
+        var rows = l.Scroll(1f, out var dy);
+        Assert.NotNull(rows);
+        var now = l.Items.Single(it => it.Kind == ItemKind.Card && it.Obj == card.Obj);
+        Assert.True(l.Repainted(now.Rect.X + now.Rect.Width * 0.35f, now.Rect.Y + now.Rect.Height * 0.6f));
+        Assert.True(l.Repainted(now.Rect.X + 2, now.Rect.Y + 2));
+    }
+
+    public static TheoryData<string> NoShiftCases => new() { "the offset is the same", "the list moves a whole view", "another screen" };
+
+    [Theory]
+    [MemberData(nameof(NoShiftCases))]
+    public void Without_a_shift_of_whole_rows_within_the_view_the_still_layer_is_painted_as_usual(string what)
+    {
+        var l = new ScrolledList(this, 1280, 720);
+        switch (what)
+        {
+            case "the offset is the same":
+                Scrolling.ScrollTo(l.List, l.List.ScrollOffset + 0.1f);
+                break;
+            case "the list moves a whole view":
+                Scrolling.ScrollTo(l.List, l.List.ScrollOffset + l.List.Height * 2);
+                break;
+            case "another screen":
+                Press("NavTap");
+                break;
+        }
+        _scene.Tick(1f / 60f);
+        l.Classify();
+        Assert.Null(l.Layers.ScrollDamage(l.Viewport, l.Repaint, out _));
+    }
+
+    public static TheoryData<string, int[]> SubtractCases => new()
+    {
+        { "no holes", [] },
+        { "one hole inside", [3, 3, 4, 5] },
+        { "a grid of holes", [1, 1, 3, 3, 6, 1, 3, 3, 1, 6, 3, 3, 6, 6, 3, 3] },
+        { "holes that overlap and poke out", [-2, 4, 6, 2, 3, 2, 2, 9, 8, 8, 5, 5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SubtractCases))]
+    public void What_holes_leave_of_a_rect_is_every_pixel_not_in_one_exactly_once(string what, int[] holes)
+    {
+        var from = new XnaRect(0, 0, 11, 12);
+        var cut = holes.Chunk(4).Select(h => new XnaRect(h[0], h[1], h[2], h[3])).ToList();
+        var left = new List<XnaRect>();
+        PixelRects.Subtract(from, cut, left);
+        for (var y = -1; y <= from.Bottom; y++)
+            for (var x = -1; x <= from.Right; x++)
+            {
+                var wanted = from.Contains(x, y) && !cut.Any(h => h.Contains(x, y)) ? 1 : 0;
+                Assert.True(wanted == left.Count(r => r.Contains(x, y)), $"{what}: pixel {x},{y}");
+            }
     }
 }

@@ -1,0 +1,106 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+
+namespace Tapolis.Desktop.Render;
+
+/// <summary>
+/// Copies pixels between textures on the graphics device without drawing: no render target is bound for
+/// it, which on a software rasteriser costs as much as the copy itself. Where the driver or the graphics
+/// library does not offer it, <see cref="Available"/> is false and callers draw the copy instead.
+/// </summary>
+internal static class TextureCopy
+{
+    private const int Texture2DTarget = 0x0DE1;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void CopyImageSubData(uint srcName, int srcTarget, int srcLevel, int srcX, int srcY, int srcZ,
+        uint dstName, int dstTarget, int dstLevel, int dstX, int dstY, int dstZ, int width, int height, int depth);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetError();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
+
+    private static readonly FieldInfo? Name = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static CopyImageSubData? _copy;
+    private static GetError? _error;
+    private static bool _looked;
+    private static bool _failed;
+
+    /// <summary>Whether copies can be made; asked on the thread that draws, after the device exists.</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!_looked) Look();
+            return _copy is not null && _error is not null && Name is not null && !_failed;
+        }
+    }
+
+    /// <summary>Why copies are drawn instead, for the log; null while they are not.</summary>
+    public static string? Missing { get; private set; }
+
+    /// <summary>
+    /// Moves the rows of <paramref name="rows"/> in <paramref name="texture"/> up by <paramref name="dy"/>
+    /// (down when negative); the rows that would come from outside are left as they were. Done in bands no
+    /// taller than the move, in the order in which no band is read after it was written, as a copy
+    /// within one texture must not overlap itself. False (and nothing copied) when copies are not available.
+    /// </summary>
+    public static bool ShiftRows(Texture2D texture, XnaRect rows, int dy)
+    {
+        if (!Available || dy == 0 || Math.Abs(dy) >= rows.Height) return false;
+        if (Name!.GetValue(texture) is not int name || name == 0) return false;
+        var step = Math.Abs(dy);
+        var kept = rows.Height - step;
+        // Errors left by earlier calls are not this copy's.
+        for (var i = 0; i < 8 && _error!() != 0; i++) { }
+        for (var done = 0; done < kept; done += step)
+        {
+            var h = Math.Min(step, kept - done);
+            // Moving up, the top band goes first; moving down, the bottom one.
+            var to = dy > 0 ? rows.Y + done : rows.Bottom - done - h;
+            _copy!((uint)name, Texture2DTarget, 0, rows.X, to + dy, 0, (uint)name, Texture2DTarget, 0, rows.X, to, 0, rows.Width, h, 1);
+        }
+        if (_error!() == 0) return true;
+        // A refusal leaves the rows as they were or in part: the caller paints them all.
+        _failed = true;
+        Missing = "the graphics driver refused to copy within a texture";
+        return false;
+    }
+
+    private static void Look()
+    {
+        _looked = true;
+        if (Name is null)
+        {
+            Missing = "the graphics library keeps its textures' names to itself";
+            return;
+        }
+        try
+        {
+            if (!NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0", out var sdl)
+                || !NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var proc))
+            {
+                Missing = "no window library to ask for the copy";
+                return;
+            }
+            var get = Marshal.GetDelegateForFunctionPointer<GetProcAddress>(proc);
+            var copy = get("glCopyImageSubData");
+            var error = get("glGetError");
+            if (copy == IntPtr.Zero || error == IntPtr.Zero)
+            {
+                Missing = "the graphics driver offers no copy between textures";
+                return;
+            }
+            _copy = Marshal.GetDelegateForFunctionPointer<CopyImageSubData>(copy);
+            _error = Marshal.GetDelegateForFunctionPointer<GetError>(error);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or MarshalDirectiveException)
+        {
+            Missing = $"no copy between textures ({e.GetType().Name})";
+        }
+    }
+}
