@@ -164,18 +164,18 @@ internal sealed class FrameLayers
         _diff.Diff(_outsideBefore, 0, 0, _outsideAfter, 0, 0, _scale, _outside);
         if (_outside.Full) return false;
         _outside.ClipTo(viewport.Right, viewport.Bottom);
-        repaint.AddRange(_outside.Rects);
+        _changed.Clear();
+        _changed.AddRange(_outside.Rects);
 
-        // The pixels shown at p are those that were at p + dy: they must have been in the view.
+        // The pixels shown at p are those that were at p + dy: they must have been in the view. The rows
+        // that came into view are outside that, so nothing there is kept.
         var from = new XnaRect(rows.X, rows.Y - dy, rows.Width, rows.Height);
         var source = XnaRect.Intersect(rows, from);
-        repaint.Add(dy > 0 ? new XnaRect(rows.X, source.Bottom, rows.Width, rows.Bottom - source.Bottom)
-            : new XnaRect(rows.X, rows.Y, rows.Width, source.Y - rows.Y));
 
         // Whatever is drawn over the list, from outside it, stays where it was: where it is now, and where
         // the shift took its old pixels.
-        for (var i = ne + 1; i < _key.Count; i++) AddIn(repaint, DamageDiff.Reach(_key[i].Item, _scale), 0, rows);
-        for (var i = oe + 1; i < _cachedKey.Count; i++) AddIn(repaint, DamageDiff.Reach(_cachedKey[i].Item, _scale), -dy, rows);
+        for (var i = ne + 1; i < _key.Count; i++) AddIn(_changed, DamageDiff.Reach(_key[i].Item, _scale), 0, rows);
+        for (var i = oe + 1; i < _cachedKey.Count; i++) AddIn(_changed, DamageDiff.Reach(_cachedKey[i].Item, _scale), -dy, rows);
 
         _listBefore.Clear();
         _seenKinds.Clear();
@@ -189,7 +189,7 @@ internal sealed class FrameLayers
             var now = DamageDiff.Reach(it, _scale);
             if (!_listBefore.TryGetValue(KeyOf(it), out var j))
             {
-                AddIn(repaint, now, 0, rows);
+                AddIn(_changed, now, 0, rows);
                 continue;
             }
             matched.Add(j);
@@ -200,16 +200,30 @@ internal sealed class FrameLayers
                 if (it.Kind == ItemKind.Card) Opaque(it, look, source);
                 continue;
             }
-            AddIn(repaint, now, 0, rows);
-            AddIn(repaint, DamageDiff.Reach(was, _scale), -dy, rows);
+            AddIn(_changed, now, 0, rows);
+            AddIn(_changed, DamageDiff.Reach(was, _scale), -dy, rows);
         }
         for (var j = ob + 1; j < oe; j++)
-            if (!matched.Contains(j)) AddIn(repaint, DamageDiff.Reach(_cachedKey[j].Item, _scale), -dy, rows);
+            if (!matched.Contains(j)) AddIn(_changed, DamageDiff.Reach(_cachedKey[j].Item, _scale), -dy, rows);
 
-        // All of the view but the cards' opaque faces that moved whole.
-        PixelRects.Subtract(rows, _kept, repaint);
+        // All of the view but the cards' faces that moved whole and nothing changed over, each pixel once;
+        // and what changed outside the view.
+        _holes.Clear();
+        foreach (var face in _kept)
+        {
+            if (_changed.Exists(c => c.Intersects(face))) PixelRects.Subtract(face, _changed, _holes);
+            else _holes.Add(face);
+        }
+        PixelRects.Subtract(rows, _holes, repaint);
+        _inView.Clear();
+        _inView.Add(rows);
+        foreach (var r in _outside.Rects) PixelRects.Subtract(r, _inView, repaint);
         return true;
     }
+
+    private readonly List<XnaRect> _changed = new();
+    private readonly List<XnaRect> _holes = new();
+    private readonly List<XnaRect> _inView = new();
 
     // Where a card's face covers everything beneath it and holds only what moved with it: its face but
     // for its rounded corners (the face is square rects and four soft quarter discs), and leaving out its
