@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using StbTrueTypeSharp;
 using Tapolis.Desktop.Render;
 using Tapolis.Game.Core;
 using Tapolis.Game.Design;
@@ -131,9 +132,9 @@ public class GlyphCoverageTests
     private static string CityPanelsText() => Tapolis.Game.Screens.CityPanels.Check;
 
     // The game decides from its own reading of the main face's map when a text needs the fallbacks: it
-    // must read every face as this test's reading does, or a letter could be asked of a face without it.
+    // must read every face as the font library does, or a letter could be asked of a face without it.
     [Fact]
-    public void The_games_reading_of_each_faces_map_agrees_with_this_one()
+    public void The_games_reading_of_each_faces_map_agrees_with_the_font_librarys()
     {
         foreach (var face in BundledFonts.Faces)
         {
@@ -147,69 +148,20 @@ public class GlyphCoverageTests
         Assert.True(torn.Has('A') && torn.Has('~') && !torn.Has('\u00E9') && !torn.Has(0x066B));
     }
 
-    /// <summary>The code points a TrueType face maps to glyphs, from its character map (formats 4 and 12).</summary>
+    /// <summary>
+    /// The code points a face maps to glyphs, as the font library that draws the text looks them up: a
+    /// reading apart from the game's own, and the one that decides whether a letter shows.
+    /// </summary>
     private static class CharacterMap
     {
         public static HashSet<int> Read(byte[] font)
         {
-            var d = font.AsSpan();
-            var tables = BinaryPrimitives.ReadUInt16BigEndian(d[4..]);
-            var cmap = -1;
-            for (var i = 0; i < tables; i++)
-                if (Encoding.ASCII.GetString(d.Slice(12 + 16 * i, 4)) == "cmap")
-                    cmap = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(12 + 16 * i + 8)..]);
-            Assert.True(cmap >= 0, "a face without a character map");
+            var info = StbTrueType.CreateFont(font, 0);
+            Assert.True(info is not null, "a face the font library cannot open");
             var points = new HashSet<int>();
-            var subtables = BinaryPrimitives.ReadUInt16BigEndian(d[(cmap + 2)..]);
-            for (var i = 0; i < subtables; i++)
-            {
-                var at = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(d[(cmap + 4 + 8 * i + 4)..]);
-                switch (BinaryPrimitives.ReadUInt16BigEndian(d[at..]))
-                {
-                    case 4: Format4(d, at, points); break;
-                    case 12: Format12(d, at, points); break;
-                }
-            }
+            for (var c = 0; c < 0x110000; c++)
+                if (StbTrueType.stbtt_FindGlyphIndex(info, c) != 0) points.Add(c);
             return points;
-        }
-
-        private static void Format4(ReadOnlySpan<byte> d, int at, HashSet<int> points)
-        {
-            var segments = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 6)..]) / 2;
-            var ends = at + 14;
-            var starts = ends + 2 * segments + 2;
-            var deltas = starts + 2 * segments;
-            var offsets = deltas + 2 * segments;
-            for (var k = 0; k < segments; k++)
-            {
-                int end = BinaryPrimitives.ReadUInt16BigEndian(d[(ends + 2 * k)..]);
-                int start = BinaryPrimitives.ReadUInt16BigEndian(d[(starts + 2 * k)..]);
-                int delta = BinaryPrimitives.ReadInt16BigEndian(d[(deltas + 2 * k)..]);
-                int offset = BinaryPrimitives.ReadUInt16BigEndian(d[(offsets + 2 * k)..]);
-                for (var c = start; c <= end && c != 0xFFFF; c++)
-                {
-                    int glyph;
-                    if (offset == 0) glyph = (c + delta) & 0xFFFF;
-                    else
-                    {
-                        glyph = BinaryPrimitives.ReadUInt16BigEndian(d[(offsets + 2 * k + offset + 2 * (c - start))..]);
-                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
-                    }
-                    if (glyph != 0) points.Add(c);
-                }
-            }
-        }
-
-        private static void Format12(ReadOnlySpan<byte> d, int at, HashSet<int> points)
-        {
-            var groups = BinaryPrimitives.ReadUInt32BigEndian(d[(at + 12)..]);
-            for (var k = 0; k < groups; k++)
-            {
-                var g = at + 16 + 12 * k;
-                var first = (int)BinaryPrimitives.ReadUInt32BigEndian(d[g..]);
-                var last = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(g + 4)..]);
-                for (var c = first; c <= last; c++) points.Add(c);
-            }
         }
     }
 }
