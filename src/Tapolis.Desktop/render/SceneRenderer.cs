@@ -165,7 +165,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _lastWidth = Width;
         _lastHeight = Height;
 
-        var partial = onScreen && PartialAllowed && _history.Repaint(_age.Age == 0 ? 0 : DamageHistory.Longest, _repaint) && !_repaint.Full
+        // The repaint is exactly what the back buffer lacks for its proven age: the last frame's damage at
+        // age 1. The check (--check-partial) compares every such frame with a whole redraw.
+        var partial = onScreen && PartialAllowed && _history.Repaint(_age.Age, _repaint) && !_repaint.Full
             && _repaint.Area * 100 < (long)Width * Height * PartialMostPercent;
         if (partial)
         {
