@@ -21,8 +21,9 @@ internal static class TextureCopy
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetError();
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
+    // Found the way the other calls into the window library are, through the game's own resolver.
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr SDL_GL_GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
 
     private static readonly FieldInfo? Name = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
     private static CopyImageSubData? _copy;
@@ -81,15 +82,8 @@ internal static class TextureCopy
         }
         try
         {
-            if (!NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0", out var sdl)
-                || !NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var proc))
-            {
-                Missing = "no window library to ask for the copy";
-                return;
-            }
-            var get = Marshal.GetDelegateForFunctionPointer<GetProcAddress>(proc);
-            var copy = get("glCopyImageSubData");
-            var error = get("glGetError");
+            var copy = SDL_GL_GetProcAddress("glCopyImageSubData");
+            var error = SDL_GL_GetProcAddress("glGetError");
             if (copy == IntPtr.Zero || error == IntPtr.Zero)
             {
                 Missing = "the graphics driver offers no copy between textures";
@@ -100,6 +94,7 @@ internal static class TextureCopy
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or MarshalDirectiveException)
         {
+            // No window library to ask, or not one that answers this.
             Missing = $"no copy between textures ({e.GetType().Name})";
         }
     }
