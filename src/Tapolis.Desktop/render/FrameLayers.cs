@@ -149,6 +149,7 @@ internal sealed class FrameLayers
     private readonly Dictionary<(SceneObject, ItemKind, int), int> _listBefore = new();
     private readonly Dictionary<(SceneObject, ItemKind), int> _seenKinds = new();
     private readonly List<XnaRect> _kept = new();
+    private readonly HashSet<int> _matched = new();
     private readonly DamageRegion _outside = new();
 
     private bool ScrolledRepaint(XnaRect viewport, XnaRect rows, int dy, int ob, int oe, int nb, int ne, List<XnaRect> repaint)
@@ -177,12 +178,10 @@ internal sealed class FrameLayers
         for (var i = ne + 1; i < _key.Count; i++) AddIn(_changed, DamageDiff.Reach(_key[i].Item, _scale), 0, rows);
         for (var i = oe + 1; i < _cachedKey.Count; i++) AddIn(_changed, DamageDiff.Reach(_cachedKey[i].Item, _scale), -dy, rows);
 
-        _listBefore.Clear();
-        _seenKinds.Clear();
-        for (var i = ob + 1; i < oe; i++) _listBefore[KeyOf(_cachedKey[i].Item)] = i;
+        // The list's items before, by key, are those that Shift indexed just now.
         _seenKinds.Clear();
         _kept.Clear();
-        var matched = new HashSet<int>();
+        _matched.Clear();
         for (var i = nb + 1; i < ne; i++)
         {
             var (it, look) = _key[i];
@@ -192,7 +191,7 @@ internal sealed class FrameLayers
                 AddIn(_changed, now, 0, rows);
                 continue;
             }
-            matched.Add(j);
+            _matched.Add(j);
             var (was, wasLook) = _cachedKey[j];
             var moved = was with { Rect = new RectangleF(was.Rect.X, was.Rect.Y - dy, was.Rect.Width, was.Rect.Height) };
             if (moved == it && wasLook == look)
@@ -204,7 +203,7 @@ internal sealed class FrameLayers
             AddIn(_changed, DamageDiff.Reach(was, _scale), -dy, rows);
         }
         for (var j = ob + 1; j < oe; j++)
-            if (!matched.Contains(j)) AddIn(_changed, DamageDiff.Reach(_cachedKey[j].Item, _scale), -dy, rows);
+            if (!_matched.Contains(j)) AddIn(_changed, DamageDiff.Reach(_cachedKey[j].Item, _scale), -dy, rows);
 
         // All of the view but the cards' faces that moved whole and nothing changed over, each pixel once;
         // and what changed outside the view.
