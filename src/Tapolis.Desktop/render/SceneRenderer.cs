@@ -109,6 +109,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, RenderTarget2D? output = null)
     {
         var onScreen = output is null;
+        // The first frame on screen is drawn straight into the back buffer (see ComposeDirect).
+        var direct = onScreen && _still is null;
         var log = scene.Platform.Log;
         // What the back buffer holds is read before anything of this frame touches it.
         if (onScreen) ObserveBackBuffer();
@@ -129,9 +131,16 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         if (!mapping.Viewport.IsEmpty)
         {
             _list.Update(scene, mapping);
-            // The coin's picture is made before anything of the frame is drawn, as it needs a target of its own.
-            _coins.Prepare(_list.Items, output);
-            UpdateStill(scene, input, mapping, now, output);
+            if (direct)
+            {
+                Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
+            }
+            else
+            {
+                // The coin's picture is made before anything of the frame is drawn, as it needs a target of its own.
+                _coins.Prepare(_list.Items, output);
+                UpdateStill(scene, input, mapping, now, output);
+            }
         }
 
         _device.Viewport = new Viewport(0, 0, Width, Height);
@@ -149,7 +158,15 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             return;
         }
         // The notice moved the camera or changed the scene: this frame's still layer is drawn again.
-        if (_list.IsStale(scene, mapping)) UpdateStill(scene, input, mapping, now, output);
+        if (_list.IsStale(scene, mapping))
+        {
+            if (!direct) UpdateStill(scene, input, mapping, now, output);
+            else
+            {
+                _list.Update(scene, mapping);
+                Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
+            }
+        }
 
         var viewport = ToXna(mapping.Viewport);
         var open = overlays is { Count: > 0 };
@@ -167,13 +184,18 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
         // The repaint is exactly what the back buffer lacks for its proven age: the last frame's damage at
         // age 1. The check (--check-partial) compares every such frame with a whole redraw.
-        var partial = onScreen && PartialAllowed && _history.Repaint(_age.Age, _repaint) && !_repaint.Full
+        var partial = onScreen && !direct && PartialAllowed && _history.Repaint(_age.Age, _repaint) && !_repaint.Full
             && _repaint.Area * 100 < (long)Width * Height * PartialMostPercent;
         if (partial)
         {
             ComposePartial(_repaint, mapping, viewport, now);
             _partialFrames++;
             if (CheckPartial) Check(scene, mapping, viewport, now);
+        }
+        else if (direct)
+        {
+            ComposeDirect(mapping, viewport, now, overlays);
+            if (CheckPartial) CheckFirst(scene, input, mapping, viewport, now, overlays);
         }
         else
         {
@@ -220,6 +242,37 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             if (_layers.LayerOf(i) != Layer.Still)
                 DrawItem(items[i], _looks[i], mapping, now, viewport, _layers.LayerOf(i), still: false);
 
+        if (overlays is { Count: > 0 })
+        {
+            _overlayPainter.Use(mapping, (float)(now % 3600.0));
+            for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_overlayPainter);
+        }
+        _batch.End();
+    }
+
+    /// <summary>
+    /// The first frame, painted straight into the back buffer in the order that the still layer and the
+    /// live layer over it would give: the player waits for it, and the still layer's texture, the coin's
+    /// picture and the draw states that filling and copying them need (each new state costs the software
+    /// rasteriser a compile) are made by the frames after it. It is the same picture; --check-partial
+    /// proves that, as it proves the frames drawn in part.
+    /// </summary>
+    private void ComposeDirect(CanvasMapping mapping, XnaRect viewport, double now, IReadOnlyList<IOverlay>? overlays)
+    {
+        var items = _list.Items;
+        _device.Viewport = new Viewport(0, 0, Width, Height);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        FillBars(viewport);
+        _batch.End();
+
+        _clipBase = viewport;
+        _device.ScissorRectangle = viewport;
+        var backdrop = items[0];
+        DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
+        Begin();
+        if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
+        // Each item whole, the coin too (its picture is not painted yet), and the lists' scroll bars where the still layer has them.
+        for (var i = 1; i < items.Count; i++) DrawItem(items[i], _looks[i], mapping, now, viewport, Layer.Live, still: true);
         if (overlays is { Count: > 0 })
         {
             _overlayPainter.Use(mapping, (float)(now % 3600.0));
