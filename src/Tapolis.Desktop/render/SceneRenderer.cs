@@ -52,6 +52,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly DamageRegion _stillDamage = new();
     private readonly XnaColor[] _corner = new XnaColor[1];
     private bool _markerPending;
+    private bool _afterDirect;
     private readonly List<XnaRect> _stillRects = new();
     private long _scrollCopies;
     private bool _scrollCopyTold;
@@ -131,16 +132,10 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         if (!mapping.Viewport.IsEmpty)
         {
             _list.Update(scene, mapping);
-            if (direct)
-            {
-                Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
-            }
-            else
-            {
-                // The coin's picture is made before anything of the frame is drawn, as it needs a target of its own.
-                _coins.Prepare(_list.Items, output);
-                UpdateStill(scene, input, mapping, now, output);
-            }
+            // The coin's picture is made before anything of the frame is drawn, as it needs a target of its own.
+            _coins.Prepare(_list.Items, output);
+            if (direct) Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
+            else UpdateStill(scene, input, mapping, now, output);
         }
 
         _device.Viewport = new Viewport(0, 0, Width, Height);
@@ -174,10 +169,13 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // What changed since the picture on screen, and what the back buffer lacks of it.
         _damage.Clear();
         _invalidation.Damage(_list, _looks, now, open, mapping.ScaleY, _damage);
-        if (_damage.IsEmpty || _bars != _lastBars || _clearedPart || Width != _lastWidth || Height != _lastHeight) _damage.SetFull();
+        if (_damage.IsEmpty || _bars != _lastBars || _clearedPart || Width != _lastWidth || Height != _lastHeight || _afterDirect) _damage.SetFull();
         if (_markerPending) _damage.Add(new XnaRect(0, 0, 1, 1));
         _damage.ClipTo(Width, Height);
         _history.Push(onScreen ? _damage : null);
+        // The first frame's pixels are not drawn from the still layer: the frame after it is whole, and
+        // counts as whole for the back buffer that still holds the first (see ComposeDirect).
+        if (onScreen) _afterDirect = direct;
         _lastBars = _bars;
         _lastWidth = Width;
         _lastHeight = Height;
@@ -252,10 +250,11 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     /// <summary>
     /// The first frame, painted straight into the back buffer in the order that the still layer and the
-    /// live layer over it would give: the player waits for it, and the still layer's texture, the coin's
-    /// picture and the draw states that filling and copying them need (each new state costs the software
-    /// rasteriser a compile) are made by the frames after it. It is the same picture; --check-partial
-    /// proves that, as it proves the frames drawn in part.
+    /// live layer over it would give: the player waits for it, and the still layer's texture and the draw
+    /// states that filling and copying it need (each new state costs the software rasteriser a compile)
+    /// are made by the frames after it. It is the same picture, but for an edge pixel that the texture,
+    /// drawn upside down, rounds a level the other way (--check-partial compares the two); the coin's body
+    /// comes from its picture here too, since painting it in place rounds its soft edges otherwise.
     /// </summary>
     private void ComposeDirect(CanvasMapping mapping, XnaRect viewport, double now, IReadOnlyList<IOverlay>? overlays)
     {
@@ -271,7 +270,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
         Begin();
         if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
-        // Each item whole, the coin too (its picture is not painted yet), and the lists' scroll bars where the still layer has them.
+        // Each item whole, the coin's body and shine together, and the lists' scroll bars where the still layer has them.
         for (var i = 1; i < items.Count; i++) DrawItem(items[i], _looks[i], mapping, now, viewport, Layer.Live, still: true);
         if (overlays is { Count: > 0 })
         {

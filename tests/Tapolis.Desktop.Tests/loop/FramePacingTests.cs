@@ -110,13 +110,14 @@ public sealed class FramePacingTests
         var pacing = new FramePacing(new Log()) { Focused = focused };
         pacing.Update(S(2));
         // The library's tick before its loop, then the loop's first: both at once, and both counted.
+        // (Times in sixty-fourths of a second and the like, which a double holds exactly.)
         Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(2)));
         pacing.TakeDelta(S(2));
-        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(2.001)));
-        Assert.Equal(0.001f, pacing.TakeDelta(S(2.001)), 1e-6f);
+        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(2.0078125)));
+        Assert.Equal(0.0078125f, pacing.TakeDelta(S(2.0078125)));
         // Drawn, the ticks keep their pace again: the schedule started with the first tick.
-        pacing.Drawn(S(2.01));
-        Assert.Equal(focused ? Frame + Frame - S(0.01) : S(1.001) - S(0.01), pacing.WaitBeforeTick(S(2.01)));
+        pacing.Drawn(S(2.015625));
+        Assert.Equal(focused ? Frame + Frame - S(0.015625) : S(1.0078125) - S(0.015625), pacing.WaitBeforeTick(S(2.015625)));
     }
 
     [Fact]
