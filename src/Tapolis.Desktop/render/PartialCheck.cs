@@ -45,10 +45,13 @@ internal sealed partial class SceneRenderer
         UpdateStill(scene, input, mapping, now, null);
         Compose(mapping, viewport, now, overlays, _still!);
         _device.GetBackBufferData(_checkWhole);
-        var differ = Differences(out var x0, out var y0, out var x1, out var y1);
+        // A texture is drawn upside down, so the layered drawing may round an edge pixel the other way:
+        // those differ by a level. Anything drawn wrong or missing differs by more.
+        var differ = Differences(out var x0, out var y0, out var x1, out var y1, out var most);
         FirstFrameCheck = differ == 0
             ? "first frame check: drawn straight to the screen, it matches the layered drawing"
-            : $"first frame check: drawn straight to the screen, it differs from the layered drawing in {differ} pixels, within {x0},{y0} to {x1},{y1}";
+            : $"first frame check: drawn straight to the screen, it differs from the layered drawing in {differ} pixels, " +
+              $"by at most {most} levels, within {x0},{y0} to {x1},{y1}";
         scene.Platform.Log.Line(FirstFrameCheck);
     }
 
@@ -64,8 +67,9 @@ internal sealed partial class SceneRenderer
         _device.GetBackBufferData(_checkScreen);
     }
 
-    // The pixels whose colour differs between the screen as read and the whole redraw, and their bounds.
-    private int Differences(out int x0, out int y0, out int x1, out int y1)
+    // The pixels whose colour differs between the screen as read and the whole redraw, their bounds, and
+    // the largest difference of a colour channel.
+    private int Differences(out int x0, out int y0, out int x1, out int y1, out int most)
     {
         var w = Width;
         var h = Height;
@@ -74,12 +78,14 @@ internal sealed partial class SceneRenderer
         y0 = h;
         x1 = -1;
         y1 = -1;
+        most = 0;
         for (var i = 0; i < _checkScreen.Length; i++)
         {
             var a = _checkScreen[i];
             var b = _checkWhole[i];
             if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
             differ++;
+            most = Math.Max(most, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
             var x = i % w;
             var y = i / w;
             x0 = Math.Min(x0, x);
@@ -109,7 +115,7 @@ internal sealed partial class SceneRenderer
 
         _checkedFrames++;
         if (_checkedFrames % 100 == 0) scene.Platform.Log.Line($"partial check: {_checkedFrames} frames checked so far");
-        var differ = Differences(out var x0, out var y0, out var x1, out var y1);
+        var differ = Differences(out var x0, out var y0, out var x1, out var y1, out _);
         if (differ == 0) return;
         _mismatchedFrames++;
         if (_mismatchedFrames <= MismatchesLogged)
