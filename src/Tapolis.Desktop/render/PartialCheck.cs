@@ -31,7 +31,7 @@ internal sealed partial class SceneRenderer
     /// <summary>What the check found, for the log at the end of a run.</summary>
     public string CheckSummary() =>
         $"partial check: {_checkedFrames} partial frames checked, {_mismatchedFrames} differed from a whole redraw; " +
-        $"{_scrollCopies} scrolls of a list kept its painted rows";
+        $"{_scrollCopies} scrolls of a list kept its painted rows, {_screenShifts} of them on the screen too";
 
     /// <summary>What the check of the first frame found, once it has run.</summary>
     public string? FirstFrameCheck { get; private set; }
