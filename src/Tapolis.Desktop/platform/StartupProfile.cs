@@ -36,19 +36,26 @@ internal static class StartupProfile
     }
 
     /// <summary>
-    /// Puts the shipped profile in <paramref name="folder"/> when it has none of its own yet; says whether
-    /// it did. The player's own is never replaced: it follows how this player plays.
+    /// Puts the shipped profile in <paramref name="folder"/> when the folder has none recorded over this
+    /// build's yet; says whether it did. A profile names the very assemblies it was recorded on, so after
+    /// an update the player's own no longer matches anything and the shipped one replaces it once. After
+    /// that the player's own is kept: each start rewrites it from how this player plays.
     /// </summary>
     internal static bool Seed(string folder, string shippedFolder)
     {
+        var shipped = new FileInfo(Path.Combine(shippedFolder, FileName));
+        if (!shipped.Exists) return false;
         var own = Path.Combine(folder, FileName);
-        var shipped = Path.Combine(shippedFolder, FileName);
-        if (File.Exists(own) || !File.Exists(shipped)) return false;
+        // Which shipped file the player's profile grew from: an update or a new install replaces that file.
+        var source = Path.Combine(folder, FileName + ".source");
+        var stamp = $"{shipped.Length} {shipped.LastWriteTimeUtc.Ticks}";
+        if (File.Exists(own) && File.Exists(source) && File.ReadAllText(source) == stamp) return false;
         // Copied under another name and then renamed, so that a start cut short leaves no half a list
         // under the name the runtime reads (it would only be checked and dropped, but costs a start).
         var partial = own + ".new";
-        File.Copy(shipped, partial, overwrite: true);
-        File.Move(partial, own);
+        shipped.CopyTo(partial, overwrite: true);
+        File.Move(partial, own, overwrite: true);
+        File.WriteAllText(source, stamp);
         return true;
     }
 }

@@ -16,35 +16,72 @@ public sealed class StartupProfileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    // A first start takes the shipped list whole; a player's own list, even a damaged one, is theirs to
-    // keep (the runtime drops what it cannot use and writes a new one at the end of that start).
-    [Theory]
-    [InlineData(null, new byte[] { 1, 2, 3 }, true, new byte[] { 1, 2, 3 })]
-    [InlineData(new byte[] { 9, 9 }, new byte[] { 1, 2, 3 }, false, new byte[] { 9, 9 })]
-    [InlineData(new byte[0], new byte[] { 1, 2, 3 }, false, new byte[0])]
-    [InlineData(null, null, false, null)]
-    public void The_shipped_profile_seeds_only_a_folder_without_one(byte[]? own, byte[]? shipped, bool seeded, byte[]? after)
+    private string OwnFile => Path.Combine(_own, StartupProfile.FileName);
+
+    private void Ship(byte[] profile, int day)
     {
-        var ownFile = Path.Combine(_own, StartupProfile.FileName);
-        if (own is not null) File.WriteAllBytes(ownFile, own);
-        if (shipped is not null) File.WriteAllBytes(Path.Combine(_shipped, StartupProfile.FileName), shipped);
+        var path = Path.Combine(_shipped, StartupProfile.FileName);
+        File.WriteAllBytes(path, profile);
+        File.SetLastWriteTimeUtc(path, new DateTime(2026, 1, day, 0, 0, 0, DateTimeKind.Utc));
+    }
 
-        Assert.Equal(seeded, StartupProfile.Seed(_own, _shipped));
+    [Fact]
+    public void A_first_start_takes_the_shipped_profile_and_then_keeps_its_own()
+    {
+        Ship([1, 2, 3], day: 1);
+        Assert.True(StartupProfile.Seed(_own, _shipped));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(OwnFile));
+        // Nothing half-copied is left under another name.
+        Assert.DoesNotContain(Directory.GetFiles(_own), f => f.EndsWith(".new", StringComparison.Ordinal));
 
-        // Nothing else is left in the player's folder: no copy under another name.
-        Assert.Equal(after is null ? [] : [ownFile], Directory.GetFiles(_own));
-        if (after is not null) Assert.Equal(after, File.ReadAllBytes(ownFile));
+        // The runtime rewrites the player's profile at the end of each start; the next start keeps it.
+        File.WriteAllBytes(OwnFile, [9, 9]);
+        Assert.False(StartupProfile.Seed(_own, _shipped));
+        Assert.Equal([9, 9], File.ReadAllBytes(OwnFile));
+    }
+
+    // The player's profile was recorded on other binaries than the shipped one's: an update (same size or
+    // not), or a profile from before this build shipped one. It would match nothing, so it is replaced.
+    [Theory]
+    [InlineData(new byte[] { 4, 5, 6 }, 2)]
+    [InlineData(new byte[] { 4, 5, 6, 7 }, 1)]
+    public void An_updated_game_replaces_the_profile_of_the_old_one(byte[] update, int day)
+    {
+        Ship([1, 2, 3], day: 1);
+        StartupProfile.Seed(_own, _shipped);
+        File.WriteAllBytes(OwnFile, [9, 9]);
+
+        Ship(update, day);
+        Assert.True(StartupProfile.Seed(_own, _shipped));
+        Assert.Equal(update, File.ReadAllBytes(OwnFile));
+        Assert.False(StartupProfile.Seed(_own, _shipped));
+    }
+
+    [Fact]
+    public void A_profile_recorded_before_any_was_shipped_is_replaced_once()
+    {
+        File.WriteAllBytes(OwnFile, [9, 9]);
+        Ship([1, 2, 3], day: 1);
+        Assert.True(StartupProfile.Seed(_own, _shipped));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(OwnFile));
+    }
+
+    [Fact]
+    public void Without_a_shipped_profile_the_players_own_is_left_alone()
+    {
+        File.WriteAllBytes(OwnFile, [9, 9]);
+        Assert.False(StartupProfile.Seed(_own, _shipped));
+        Assert.Equal([OwnFile], Directory.GetFiles(_own));
+        Assert.Equal([9, 9], File.ReadAllBytes(OwnFile));
     }
 
     [Fact]
     public void A_copy_left_half_done_by_an_earlier_start_is_replaced()
     {
-        File.WriteAllBytes(Path.Combine(_own, StartupProfile.FileName + ".new"), [7]);
-        File.WriteAllBytes(Path.Combine(_shipped, StartupProfile.FileName), [1, 2, 3]);
-
+        File.WriteAllBytes(OwnFile + ".new", [7]);
+        Ship([1, 2, 3], day: 1);
         Assert.True(StartupProfile.Seed(_own, _shipped));
-
-        Assert.Equal([Path.Combine(_own, StartupProfile.FileName)], Directory.GetFiles(_own));
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(_own, StartupProfile.FileName)));
+        Assert.False(File.Exists(OwnFile + ".new"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(OwnFile));
     }
 }
