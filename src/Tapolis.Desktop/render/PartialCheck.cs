@@ -30,7 +30,7 @@ internal sealed partial class SceneRenderer
     /// <summary>What the check found, for the log at the end of a run.</summary>
     public string CheckSummary() =>
         $"partial check: {_checkedFrames} partial frames checked, {_mismatchedFrames} differed from a whole redraw; " +
-        $"{_scrollCopies} scrolls of a list kept its painted rows";
+        $"{_scrollCopies} scrolls of a list kept its painted rows, {_screenShifts} of them on the screen too";
 
     private void Check(Scene scene, CanvasMapping mapping, XnaRect viewport, double now)
     {

@@ -54,6 +54,17 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private bool _markerPending;
     private readonly List<XnaRect> _stillRects = new();
     private long _scrollCopies;
+    // This frame's one painting of the still layer, when it was a list's rows moved by _rowsDy.
+    private XnaRect? _movedRows;
+    private int _rowsDy;
+    private int _stillPaints;
+    private readonly List<RectangleF> _lastLiveReach = new();
+    private readonly List<XnaRect> _screenRects = new();
+    private readonly List<XnaRect> _one = new();
+    private readonly List<XnaRect> _liveOver = new();
+    private readonly List<XnaRect> _pieces = new();
+    private readonly List<int> _liveItems = new();
+    private long _screenShifts;
     private bool _scrollCopyTold;
     private string? _scrollNews;
 
@@ -113,6 +124,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // What the back buffer holds is read before anything of this frame touches it.
         if (onScreen) ObserveBackBuffer();
         else _age.Interrupt();
+        _movedRows = null;
+        _stillPaints = 0;
         var camera = scene.MainCamera;
         if (camera is null)
         {
@@ -171,7 +184,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             && _repaint.Area * 100 < (long)Width * Height * PartialMostPercent;
         if (partial)
         {
-            ComposePartial(_repaint, mapping, viewport, now);
+            if (ScreenRowsShifted(mapping.ScaleY)) ComposePartial(_screenRects, mapping, viewport, now);
+            else ComposePartial(_repaint.Rects, mapping, viewport, now);
             _partialFrames++;
             if (CheckPartial) Check(scene, mapping, viewport, now);
         }
@@ -189,6 +203,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             if (_scrollNews is { } scrolled) log.Line(scrolled);
             _scrollNews = null;
         }
+        KeepLiveReach(mapping.ScaleY);
         _invalidation.Drawn(_list, _looks, now, open);
     }
 
@@ -228,39 +243,111 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _batch.End();
     }
 
-    // Only the damaged rects, each scissored: the still layer's copy, the bars and the live items that
-    // reach into it. The rest of the back buffer still holds the picture, as the buffer's age proved.
-    private void ComposePartial(DamageRegion region, CanvasMapping mapping, XnaRect viewport, double now)
+    // Only the damaged rects (which never overlap): the still layer's copy of each, the bars where a rect
+    // reaches past the canvas, and the live items that reach into it, scissored to it. The rest of the
+    // back buffer still holds the picture, as the buffer's age proved.
+    private void ComposePartial(IReadOnlyList<XnaRect> rects, CanvasMapping mapping, XnaRect viewport, double now)
     {
         var items = _list.Items;
         var s = mapping.ScaleY;
         _device.Viewport = new Viewport(0, 0, Width, Height);
-        foreach (var rect in region.Rects)
+        // The copies are quads on whole pixels, each exactly its rect: one batch, with no scissor.
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var rect in rects)
         {
-            _device.ScissorRectangle = rect;
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipped);
             var copy = XnaRect.Intersect(rect, viewport);
             if (copy.Width > 0 && copy.Height > 0) _batch.Draw(_still!, copy, copy, XnaColor.White);
-            FillBars(viewport);
-            _batch.End();
+        }
+        _batch.End();
+
+        _liveItems.Clear();
+        for (var i = 0; i < items.Count; i++)
+            if (_layers.LayerOf(i) != Layer.Still) _liveItems.Add(i);
+        foreach (var rect in rects)
+        {
+            if (!viewport.Contains(rect))
+            {
+                _device.ScissorRectangle = rect;
+                _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipped);
+                FillBars(viewport);
+                _batch.End();
+            }
+            var copy = XnaRect.Intersect(rect, viewport);
             if (copy.Width <= 0 || copy.Height <= 0) continue;
+            var area = new RectangleF(copy.X, copy.Y, copy.Width, copy.Height);
+            // A rect that no live item reaches holds the still layer alone (clips only set the scissor).
+            var reached = false;
+            foreach (var i in _liveItems)
+                if (items[i].Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd) && DamageDiff.Reach(items[i], s).IntersectsWith(area)) { reached = true; break; }
+            if (!reached) continue;
 
             _clipBase = copy;
             _device.ScissorRectangle = copy;
-            var area = new RectangleF(copy.X, copy.Y, copy.Width, copy.Height);
             Begin();
-            for (var i = 0; i < items.Count; i++)
+            foreach (var i in _liveItems)
             {
-                var layer = _layers.LayerOf(i);
-                if (layer == Layer.Still) continue;
                 var it = items[i];
                 if (it.Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd) && !DamageDiff.Reach(it, s).IntersectsWith(area)) continue;
-                DrawItem(it, _looks[i], mapping, now, viewport, layer, still: false);
+                DrawItem(it, _looks[i], mapping, now, viewport, _layers.LayerOf(i), still: false);
             }
             _batch.End();
         }
         _clipBase = viewport;
     }
+
+    // When this frame's still layer is the last one with a list's rows moved, and the back buffer holds the
+    // last frame (age 1), the same rows are moved in the back buffer too. Then only these are composed,
+    // into _screenRects, each pixel once: what the still layer painted over the rows; where live items
+    // lie over them now, and where the move took the pixels of those of the last frame (they do not move
+    // with the rows); and whatever else changed outside the list.
+    private bool ScreenRowsShifted(float scale)
+    {
+        if (_movedRows is not { } rows || _stillPaints != 1 || _age.Age != 1 || rows.Contains(0, 0)) return false;
+        if (!TextureCopy.ShiftScreenRows(Height, rows, _rowsDy)) return false;
+        _screenShifts++;
+        _liveOver.Clear();
+        var items = _list.Items;
+        for (var i = 0; i < items.Count; i++)
+            if (IsLive(i)) AddOnce(_liveOver, PixelsOf(DamageDiff.Reach(items[i], scale)), 0, rows);
+        foreach (var r in _lastLiveReach) AddOnce(_liveOver, PixelsOf(r), -_rowsDy, rows);
+        _screenRects.Clear();
+        foreach (var r in _stillRects) PixelRects.Subtract(XnaRect.Intersect(r, rows), _liveOver, _screenRects);
+        _screenRects.AddRange(_liveOver);
+        _one.Clear();
+        _one.Add(rows);
+        foreach (var r in _repaint.Rects) PixelRects.Subtract(r, _one, _screenRects);
+        return true;
+    }
+
+    // Adds r, moved by dy and clipped to rows, as pieces that none of <paramref name="into"/> covers yet.
+    private void AddOnce(List<XnaRect> into, XnaRect r, int dy, XnaRect rows)
+    {
+        var c = XnaRect.Intersect(rows, new XnaRect(r.X, r.Y + dy, r.Width, r.Height));
+        if (c.Width <= 0 || c.Height <= 0) return;
+        _pieces.Clear();
+        PixelRects.Subtract(c, into, _pieces);
+        into.AddRange(_pieces);
+    }
+
+    private static XnaRect PixelsOf(RectangleF r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return XnaRect.Empty;
+        var x0 = (int)MathF.Floor(r.Left);
+        var y0 = (int)MathF.Floor(r.Top);
+        return new XnaRect(x0, y0, (int)MathF.Ceiling(r.Right) - x0, (int)MathF.Ceiling(r.Bottom) - y0);
+    }
+
+    // Where this frame's live items reach (and so where the next frame finds them in the back buffer).
+    private void KeepLiveReach(float scale)
+    {
+        _lastLiveReach.Clear();
+        var items = _list.Items;
+        for (var i = 0; i < items.Count; i++)
+            if (IsLive(i)) _lastLiveReach.Add(DamageDiff.Reach(items[i], scale));
+    }
+
+    private bool IsLive(int i) =>
+        _layers.LayerOf(i) is Layer.Live or Layer.Split && _list.Items[i].Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd);
 
     private void UpdateStill(Scene scene, PointerInput input, CanvasMapping mapping, double now, RenderTarget2D? output)
     {
@@ -271,12 +358,15 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _layers.CoinLive = output is null && _age.Age > 0;
         if (!_layers.Classify(items, _looks, mapping.ScaleY) && _still is not null) return;
         EnsureStillTarget();
-        var shifted = ShiftedRows(viewport, output);
+        var shifted = ShiftedRows(viewport, output, out var rows, out var dy);
+        _stillPaints++;
         if (shifted is true)
         {
             _device.SetRenderTarget(_still);
             PaintStill(mapping, now, viewport, _stillRects);
             _scrollCopies++;
+            _movedRows = rows;
+            _rowsDy = dy;
         }
         else
         {
@@ -295,10 +385,13 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     // When a list scrolled by whole pixels, its rows that stay in view are moved within the still texture,
     // pixel for pixel, so they are exactly what painting them there gives; what else to paint is then in
     // _stillRects. True when moved so; false when not (nothing was touched); null when the copy failed.
-    private bool? ShiftedRows(XnaRect viewport, RenderTarget2D? output)
+    private bool? ShiftedRows(XnaRect viewport, RenderTarget2D? output, out XnaRect rows, out int dy)
     {
+        rows = default;
+        dy = 0;
         // Pictures drawn off the screen (screenshots) are drawn the plain way.
-        if (output is not null || _layers.ScrollDamage(viewport, _stillRects, out var dy) is not { } rows) return false;
+        if (output is not null || _layers.ScrollDamage(viewport, _stillRects, out dy) is not { } moved) return false;
+        rows = moved;
         if (!TextureCopy.Available)
         {
             if (!_scrollCopyTold) _scrollNews = $"scrolling: lists are painted again as they scroll ({TextureCopy.Missing})";

@@ -53,6 +53,8 @@ public sealed partial class PartialRedrawWindowTests(XvfbFixture x)
         // The wheel's notches moved the list's painted rows rather than painting the list again.
         Assert.Contains("scrolling: a list's painted rows are moved as it scrolls", log);
         Assert.True(int.Parse(summary.Groups[3].Value) > 0, summary.Value);
+        // And most of them moved the rows in the back buffer as well, rather than composing the list again.
+        Assert.True(int.Parse(summary.Groups[4].Value) > 0, summary.Value);
     }
 
     // The frames checked so far, as the game reports them every hundred.
@@ -72,6 +74,6 @@ public sealed partial class PartialRedrawWindowTests(XvfbFixture x)
     [GeneratedRegex(@"partial check: (\d+) frames checked so far")]
     private static partial Regex Progress();
 
-    [GeneratedRegex(@"partial check: (\d+) partial frames checked, (\d+) differed from a whole redraw; (\d+) scrolls of a list kept its painted rows")]
+    [GeneratedRegex(@"partial check: (\d+) partial frames checked, (\d+) differed from a whole redraw; (\d+) scrolls of a list kept its painted rows, (\d+) of them on the screen too")]
     private static partial Regex Summary();
 }
