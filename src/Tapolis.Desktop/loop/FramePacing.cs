@@ -80,10 +80,12 @@ internal sealed class FramePacing
     /// How long the loop waits before this frame's tick is due. Focused, the ticks keep to a 60-a-second
     /// schedule (the loop sleeps for the rest of each step rather than spin on the clock); in the
     /// background a tick is due a whole step after the last, however early a window event woke it.
+    /// Nothing waits before the first frame is drawn: the window library ticks once before its loop
+    /// begins, and a wait there would only keep the player from the first picture.
     /// </summary>
     public TimeSpan WaitBeforeTick(TimeSpan now)
     {
-        if (_lastTick is not { } last) return TimeSpan.Zero;
+        if (_lastTick is not { } last || !_drawnOnce) return TimeSpan.Zero;
         var due = (Throttled ? last + Rule.Step : _nextFocusedTick) - now;
         return due > TimeSpan.Zero ? due : TimeSpan.Zero;
     }

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
+using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Loop;
 using Tapolis.Game.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -32,7 +33,29 @@ internal sealed partial class SceneRenderer
         $"partial check: {_checkedFrames} partial frames checked, {_mismatchedFrames} differed from a whole redraw; " +
         $"{_scrollCopies} scrolls of a list kept its painted rows, {_screenShifts} of them on the screen too";
 
-    private void Check(Scene scene, CanvasMapping mapping, XnaRect viewport, double now)
+    /// <summary>What the check of the first frame found, once it has run.</summary>
+    public string? FirstFrameCheck { get; private set; }
+
+    // The first frame, drawn straight to the screen, against the same frame drawn as the later ones are:
+    // the still layer and the coin's picture made, then composed. The screen is left with the latter.
+    private void CheckFirst(Scene scene, PointerInput input, CanvasMapping mapping, XnaRect viewport, double now, IReadOnlyList<IOverlay>? overlays)
+    {
+        ReadScreen();
+        _coins.Prepare(_list.Items, null);
+        UpdateStill(scene, input, mapping, now, null);
+        Compose(mapping, viewport, now, overlays, _still!);
+        _device.GetBackBufferData(_checkWhole);
+        // A texture is drawn upside down, so the layered drawing may round an edge pixel the other way:
+        // those differ by a level. Anything drawn wrong or missing differs by more.
+        var differ = Differences(out var x0, out var y0, out var x1, out var y1, out var most);
+        FirstFrameCheck = differ == 0
+            ? "first frame check: drawn straight to the screen, it matches the layered drawing"
+            : $"first frame check: drawn straight to the screen, it differs from the layered drawing in {differ} pixels, " +
+              $"by at most {most} levels, within {x0},{y0} to {x1},{y1}";
+        scene.Platform.Log.Line(FirstFrameCheck);
+    }
+
+    private void ReadScreen()
     {
         var w = Width;
         var h = Height;
@@ -42,6 +65,42 @@ internal sealed partial class SceneRenderer
             _checkWhole = new XnaColor[w * h];
         }
         _device.GetBackBufferData(_checkScreen);
+    }
+
+    // The pixels whose colour differs between the screen as read and the whole redraw, their bounds, and
+    // the largest difference of a colour channel.
+    private int Differences(out int x0, out int y0, out int x1, out int y1, out int most)
+    {
+        var w = Width;
+        var h = Height;
+        var differ = 0;
+        x0 = w;
+        y0 = h;
+        x1 = -1;
+        y1 = -1;
+        most = 0;
+        for (var i = 0; i < _checkScreen.Length; i++)
+        {
+            var a = _checkScreen[i];
+            var b = _checkWhole[i];
+            if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
+            differ++;
+            most = Math.Max(most, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            var x = i % w;
+            var y = i / w;
+            x0 = Math.Min(x0, x);
+            y0 = Math.Min(y0, y);
+            x1 = Math.Max(x1, x);
+            y1 = Math.Max(y1, y);
+        }
+        return differ;
+    }
+
+    private void Check(Scene scene, CanvasMapping mapping, XnaRect viewport, double now)
+    {
+        var w = Width;
+        var h = Height;
+        ReadScreen();
 
         if (_checkStill is not { } cs || cs.Width != w || cs.Height != h)
         {
@@ -56,21 +115,7 @@ internal sealed partial class SceneRenderer
 
         _checkedFrames++;
         if (_checkedFrames % 100 == 0) scene.Platform.Log.Line($"partial check: {_checkedFrames} frames checked so far");
-        var differ = 0;
-        int x0 = w, y0 = h, x1 = -1, y1 = -1;
-        for (var i = 0; i < _checkScreen.Length; i++)
-        {
-            var a = _checkScreen[i];
-            var b = _checkWhole[i];
-            if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
-            differ++;
-            var x = i % w;
-            var y = i / w;
-            x0 = Math.Min(x0, x);
-            y0 = Math.Min(y0, y);
-            x1 = Math.Max(x1, x);
-            y1 = Math.Max(y1, y);
-        }
+        var differ = Differences(out var x0, out var y0, out var x1, out var y1, out _);
         if (differ == 0) return;
         _mismatchedFrames++;
         if (_mismatchedFrames <= MismatchesLogged)

@@ -52,6 +52,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly DamageRegion _stillDamage = new();
     private readonly XnaColor[] _corner = new XnaColor[1];
     private bool _markerPending;
+    private bool _afterDirect;
     private readonly List<XnaRect> _stillRects = new();
     private long _scrollCopies;
     // This frame's one painting of the still layer, when it was a list's rows moved by _rowsDy.
@@ -120,6 +121,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, RenderTarget2D? output = null)
     {
         var onScreen = output is null;
+        // The first frame on screen is drawn straight into the back buffer (see ComposeDirect).
+        var direct = onScreen && _still is null;
         var log = scene.Platform.Log;
         // What the back buffer holds is read before anything of this frame touches it.
         if (onScreen) ObserveBackBuffer();
@@ -144,7 +147,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             _list.Update(scene, mapping);
             // The coin's picture is made before anything of the frame is drawn, as it needs a target of its own.
             _coins.Prepare(_list.Items, output);
-            UpdateStill(scene, input, mapping, now, output);
+            if (direct) Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
+            else UpdateStill(scene, input, mapping, now, output);
         }
 
         _device.Viewport = new Viewport(0, 0, Width, Height);
@@ -162,7 +166,15 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             return;
         }
         // The notice moved the camera or changed the scene: this frame's still layer is drawn again.
-        if (_list.IsStale(scene, mapping)) UpdateStill(scene, input, mapping, now, output);
+        if (_list.IsStale(scene, mapping))
+        {
+            if (!direct) UpdateStill(scene, input, mapping, now, output);
+            else
+            {
+                _list.Update(scene, mapping);
+                Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
+            }
+        }
 
         var viewport = ToXna(mapping.Viewport);
         var open = overlays is { Count: > 0 };
@@ -170,17 +182,20 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         // What changed since the picture on screen, and what the back buffer lacks of it.
         _damage.Clear();
         _invalidation.Damage(_list, _looks, now, open, mapping.ScaleY, _damage);
-        if (_damage.IsEmpty || _bars != _lastBars || _clearedPart || Width != _lastWidth || Height != _lastHeight) _damage.SetFull();
+        if (_damage.IsEmpty || _bars != _lastBars || _clearedPart || Width != _lastWidth || Height != _lastHeight || _afterDirect) _damage.SetFull();
         if (_markerPending) _damage.Add(new XnaRect(0, 0, 1, 1));
         _damage.ClipTo(Width, Height);
         _history.Push(onScreen ? _damage : null);
+        // The first frame's pixels are not drawn from the still layer: the frame after it is whole, and
+        // counts as whole for the back buffer that still holds the first (see ComposeDirect).
+        if (onScreen) _afterDirect = direct;
         _lastBars = _bars;
         _lastWidth = Width;
         _lastHeight = Height;
 
         // The repaint is exactly what the back buffer lacks for its proven age: the last frame's damage at
         // age 1. The check (--check-partial) compares every such frame with a whole redraw.
-        var partial = onScreen && PartialAllowed && _history.Repaint(_age.Age, _repaint) && !_repaint.Full
+        var partial = onScreen && !direct && PartialAllowed && _history.Repaint(_age.Age, _repaint) && !_repaint.Full
             && _repaint.Area * 100 < (long)Width * Height * PartialMostPercent;
         if (partial)
         {
@@ -188,6 +203,11 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             else ComposePartial(_repaint.Rects, mapping, viewport, now);
             _partialFrames++;
             if (CheckPartial) Check(scene, mapping, viewport, now);
+        }
+        else if (direct)
+        {
+            ComposeDirect(mapping, viewport, now, overlays);
+            if (CheckPartial) CheckFirst(scene, input, mapping, viewport, now, overlays);
         }
         else
         {
@@ -203,7 +223,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             if (_scrollNews is { } scrolled) log.Line(scrolled);
             _scrollNews = null;
         }
-        KeepLiveReach(mapping.ScaleY);
+        // The first frame sorted nothing into layers, and the frame after it is whole.
+        if (direct && !CheckPartial) _lastLiveReach.Clear();
+        else KeepLiveReach(mapping.ScaleY);
         _invalidation.Drawn(_list, _looks, now, open);
     }
 
@@ -235,6 +257,38 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             if (_layers.LayerOf(i) != Layer.Still)
                 DrawItem(items[i], _looks[i], mapping, now, viewport, _layers.LayerOf(i), still: false);
 
+        if (overlays is { Count: > 0 })
+        {
+            _overlayPainter.Use(mapping, (float)(now % 3600.0));
+            for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_overlayPainter);
+        }
+        _batch.End();
+    }
+
+    /// <summary>
+    /// The first frame, painted straight into the back buffer in the order that the still layer and the
+    /// live layer over it would give: the player waits for it, and the still layer's texture and the draw
+    /// states that filling and copying it need (each new state costs the software rasteriser a compile)
+    /// are made by the frames after it. It is the same picture, but for an edge pixel that the texture,
+    /// drawn upside down, rounds a level the other way (--check-partial compares the two); the coin's body
+    /// comes from its picture here too, since painting it in place rounds its soft edges otherwise.
+    /// </summary>
+    private void ComposeDirect(CanvasMapping mapping, XnaRect viewport, double now, IReadOnlyList<IOverlay>? overlays)
+    {
+        var items = _list.Items;
+        _device.Viewport = new Viewport(0, 0, Width, Height);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        FillBars(viewport);
+        _batch.End();
+
+        _clipBase = viewport;
+        _device.ScissorRectangle = viewport;
+        var backdrop = items[0];
+        DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
+        Begin();
+        if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
+        // Each item whole, the coin's body and shine together, and the lists' scroll bars where the still layer has them.
+        for (var i = 1; i < items.Count; i++) DrawItem(items[i], _looks[i], mapping, now, viewport, Layer.Live, still: true);
         if (overlays is { Count: > 0 })
         {
             _overlayPainter.Use(mapping, (float)(now % 3600.0));

@@ -78,6 +78,7 @@ public sealed class FramePacingTests
     {
         var pacing = new FramePacing(new Log());
         pacing.TakeDelta(S(10));
+        pacing.Drawn(S(10));
         Assert.Equal(Frame, pacing.WaitBeforeTick(S(10)));
         // A tick that came a little late keeps to the schedule: the next is due sooner.
         pacing.TakeDelta(S(10) + Frame + S(0.004));
@@ -99,6 +100,24 @@ public sealed class FramePacingTests
         pacing.Focused = true;
         pacing.Update(S(12.5));
         Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(12.5)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a window that starts without the focus
+    public void No_tick_waits_until_the_first_frame_is_drawn_and_then_the_schedule_holds(bool focused)
+    {
+        var pacing = new FramePacing(new Log()) { Focused = focused };
+        pacing.Update(S(2));
+        // The library's tick before its loop, then the loop's first: both at once, and both counted.
+        // (Times in sixty-fourths of a second and the like, which a double holds exactly.)
+        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(2)));
+        pacing.TakeDelta(S(2));
+        Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(2.0078125)));
+        Assert.Equal(0.0078125f, pacing.TakeDelta(S(2.0078125)));
+        // Drawn, the ticks keep their pace again: the schedule started with the first tick.
+        pacing.Drawn(S(2.015625));
+        Assert.Equal(focused ? Frame + Frame - S(0.015625) : S(1.0078125) - S(0.015625), pacing.WaitBeforeTick(S(2.015625)));
     }
 
     [Fact]
