@@ -15,7 +15,14 @@ internal sealed class BufferAge
     /// <summary>Drawn frames between two checks while an age is trusted.</summary>
     public const int RecheckEvery = 240;
 
-    /// <summary>After a failed check, drawn frames before trying again (the first frames of a new window often fail).</summary>
+    /// <summary>
+    /// After a failed check, drawn frames before trying again: soon at first, as the first frames of a new
+    /// window often fail and every frame until a check passes is drawn whole; then less and less often, up
+    /// to <see cref="RetryAfter"/>, where the buffer never holds a frame.
+    /// </summary>
+    public const int FirstRetryAfter = 2;
+
+    /// <summary>The longest wait between two failed checks, in drawn frames.</summary>
     public const int RetryAfter = 30;
 
     public static readonly XnaColor FirstMarker = new(3, 251, 7, 255);
@@ -27,6 +34,7 @@ internal sealed class BufferAge
     private bool _firstSeen;
     private int _untilCheck;
     private bool _failedOnce;
+    private int _retryAfter = FirstRetryAfter;
 
     /// <summary>The proven age, or 0 while unknown.</summary>
     public int Age { get; private set; }
@@ -47,6 +55,7 @@ internal sealed class BufferAge
         Age = 0;
         _step = Step.Idle;
         _untilCheck = 0;
+        _retryAfter = FirstRetryAfter;
     }
 
     /// <summary>A frame was drawn somewhere else and copied in: a check under way starts again later.</summary>
@@ -74,6 +83,7 @@ internal sealed class BufferAge
                 if (age != Age) News = $"partial redraws: on, the back buffer holds the frame presented {(age == 1 ? "last" : "two frames ago")}";
                 Age = age;
                 _untilCheck = RecheckEvery;
+                _retryAfter = FirstRetryAfter;
                 break;
         }
     }
@@ -115,7 +125,8 @@ internal sealed class BufferAge
         _failedOnce = true;
         Age = 0;
         _step = Step.Idle;
-        _untilCheck = RetryAfter;
+        _untilCheck = _retryAfter;
+        _retryAfter = Math.Min(RetryAfter, _retryAfter * 2);
     }
 
     private static bool Same(XnaColor a, XnaColor b) => a.R == b.R && a.G == b.G && a.B == b.B;

@@ -71,6 +71,44 @@ public sealed class BufferAgeTests
     }
 
     [Fact]
+    public void Failed_checks_are_tried_again_soon_then_less_often_and_soon_again_once_forgotten()
+    {
+        // Drawn frames from one failed check to the start of the next.
+        static List<int> Gaps(BufferAge age, int checks)
+        {
+            var gaps = new List<int>();
+            for (var c = 0; c < checks; c++)
+            {
+                var frames = 0;
+                while (age.MarkerFor() is null) frames++;
+                if (c > 0) gaps.Add(frames + 1);
+                age.Observe(Other);
+                age.MarkerFor();
+                age.Observe(Other);
+            }
+            return gaps;
+        }
+
+        var age = new BufferAge();
+        Assert.Equal([2, 4, 8, 16, 30, 30], Gaps(age, 7));
+        Assert.Equal(0, age.Age);
+        age.Forget();
+        Assert.Equal([2, 4], Gaps(age, 3));
+        // Proven at last, a later failure starts from a short wait again.
+        while (age.MarkerFor() is null) { }
+        age.Observe(BufferAge.FirstMarker);
+        age.MarkerFor();
+        age.Observe(BufferAge.SecondMarker);
+        Assert.Equal(1, age.Age);
+        while (age.MarkerFor() is null) { }
+        age.Observe(Other);
+        Assert.Equal(0, age.Age);
+        var wait = 1;
+        while (age.MarkerFor() is null) wait++;
+        Assert.Equal(BufferAge.FirstRetryAfter, wait);
+    }
+
+    [Fact]
     public void The_repaint_for_an_age_covers_each_frame_since_that_buffer_was_shown()
     {
         var history = new DamageHistory();
