@@ -1,5 +1,4 @@
 using Microsoft.Xna.Framework.Graphics;
-using Tapolis.Desktop.Input;
 using Tapolis.Desktop.Loop;
 using Tapolis.Game.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -37,13 +36,18 @@ internal sealed partial class SceneRenderer
     public string? FirstFrameCheck { get; private set; }
 
     // The first frame, drawn straight to the screen, against the same frame drawn as the later ones are:
-    // the still layer and the coin's picture made, then composed. The screen is left with the latter.
-    private void CheckFirst(Scene scene, PointerInput input, CanvasMapping mapping, XnaRect viewport, double now, IReadOnlyList<IOverlay>? overlays)
+    // sorted into layers, the still layer painted into a texture of the check's own, then composed. The
+    // screen is left with the latter; the game's own still layer is still to be made by the next frame.
+    private void CheckFirst(Scene scene, CanvasMapping mapping, XnaRect viewport, double now, IReadOnlyList<IOverlay>? overlays)
     {
         ReadScreen();
-        _coins.Prepare(_list.Items, null);
-        UpdateStill(scene, input, mapping, now, null);
-        Compose(mapping, viewport, now, overlays, _still!);
+        _layers.CoinLive = false;
+        _layers.Classify(_list.Items, _looks, mapping.ScaleY);
+        EnsureCheckStill();
+        _device.SetRenderTarget(_checkStill);
+        PaintStill(mapping, now, viewport, null);
+        _device.SetRenderTarget(null);
+        Compose(mapping, viewport, now, overlays, _checkStill!);
         _device.GetBackBufferData(_checkWhole);
         // A texture is drawn upside down, so the layered drawing may round an edge pixel the other way:
         // those differ by a level. Anything drawn wrong or missing differs by more.
@@ -102,11 +106,7 @@ internal sealed partial class SceneRenderer
         var h = Height;
         ReadScreen();
 
-        if (_checkStill is not { } cs || cs.Width != w || cs.Height != h)
-        {
-            DisposeCheck();
-            _checkStill = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        EnsureCheckStill();
         _device.SetRenderTarget(_checkStill);
         PaintStill(mapping, now, viewport, null);
         _device.SetRenderTarget(null);
@@ -121,6 +121,13 @@ internal sealed partial class SceneRenderer
         if (_mismatchedFrames <= MismatchesLogged)
             scene.Platform.Log.Line($"partial check: frame {_checkedFrames} differs in {differ} pixels, within {x0},{y0} to {x1},{y1}; " +
                                     $"repainted {string.Join(" ", _repaint.Rects.Select(r => $"{r.X},{r.Y},{r.Width}x{r.Height}"))}");
+    }
+
+    private void EnsureCheckStill()
+    {
+        if (_checkStill is { } cs && cs.Width == Width && cs.Height == Height) return;
+        DisposeCheck();
+        _checkStill = new RenderTarget2D(_device, Width, Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
     private void DisposeCheck()

@@ -53,6 +53,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly XnaColor[] _corner = new XnaColor[1];
     private bool _markerPending;
     private bool _afterDirect;
+    private bool _shownOnce;
     private readonly List<XnaRect> _stillRects = new();
     private long _scrollCopies;
     // This frame's one painting of the still layer, when it was a list's rows moved by _rowsDy.
@@ -122,7 +123,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     {
         var onScreen = output is null;
         // The first frame on screen is drawn straight into the back buffer (see ComposeDirect).
-        var direct = onScreen && _still is null;
+        var direct = onScreen && !_shownOnce;
         var log = scene.Platform.Log;
         // What the back buffer holds is read before anything of this frame touches it.
         if (onScreen) ObserveBackBuffer();
@@ -207,7 +208,8 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         else if (direct)
         {
             ComposeDirect(mapping, viewport, now, overlays);
-            if (CheckPartial) CheckFirst(scene, input, mapping, viewport, now, overlays);
+            _shownOnce = true;
+            if (CheckPartial) CheckFirst(scene, mapping, viewport, now, overlays);
         }
         else
         {
@@ -224,7 +226,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             _scrollNews = null;
         }
         // The first frame sorted nothing into layers, and the frame after it is whole.
-        if (direct && !CheckPartial) _lastLiveReach.Clear();
+        if (direct) _lastLiveReach.Clear();
         else KeepLiveReach(mapping.ScaleY);
         _invalidation.Drawn(_list, _looks, now, open);
     }
