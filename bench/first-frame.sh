@@ -14,6 +14,11 @@
 # figure taken here is the wall clock from just before the program is executed to the moment that line
 # arrives, in microseconds, which needs neither program's help; the programs' own N (from the process's
 # start time, which the kernel keeps to 10 ms) is printed beside it. Medians, and game/bare ratios.
+# Both programs find the graphics driver's shader cache in the same state in every mode: the software GL
+# keeps it under the account's home from the password database (or XDG_CACHE_HOME, which is left alone
+# here), not under HOME, so it stays warm across all runs. A cold one costs the game about 300 ms more on
+# this machine and the bare window, which compiles hardly any shader, almost nothing; "fresh" measures the
+# game's own first start, not the machine's.
 set -euo pipefail
 usage="usage: bench/first-frame.sh [-n ROUNDS] [-s WxH] OUT..."
 rounds=15

@@ -2,7 +2,8 @@
 # One whole-process run of the game in a measured case, or of the bare window, each on its own Xvfb
 # display: the unit that a side-by-side timing tool (or /usr/bin/time -v) runs again and again.
 #
-#   bench/frame-cost.sh build OUT                 builds the game and the bare window (Release) into OUT
+#   bench/frame-cost.sh build OUT                 builds the game and the bare window (Release) into OUT,
+#                                                 the game with its start-up profile (tools/startup-profile.sh)
 #   bench/frame-cost.sh CASE WxH FRAMES OUT       one run; CASE is one of:
 #       bare      the bare window: it only clears and presents
 #       income    the tap screen while income runs
@@ -25,6 +26,8 @@ if [ "${1:-}" = build ]; then
     mkdir -p "$out"
     dotnet build "$root/src/Tapolis.Desktop" -c Release -v q -nologo -o "$out/game" >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
     dotnet build "$root/bench/Tapolis.BareWindow" -c Release -v q -nologo -o "$out/bare" >>"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
+    # As a JIT release ships it: the profile of its own first start, for the first start of a new player.
+    "$root/tools/startup-profile.sh" "$out/game"
     exit 0
 fi
 

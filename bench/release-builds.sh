@@ -32,6 +32,8 @@ for build in "${builds[@]}"; do
             --artifacts-path "$work/artifacts" -o "$dir" -nologo -v:q -clp:NoSummary >"$work/publish.log" 2>&1 \
             || { cat "$work/publish.log" >&2; exit 1; }
         find "$dir" \( -name '*.pdb' -o -name '*.dbg' \) -delete
+        # The game's builds that compile as they run ship the profile of their own first start, as the release does.
+        if [ "$app" = game ] && [ "$build" != aot ]; then "$root/tools/startup-profile.sh" "$dir"; fi
         tar -C "$out" -czf "$work/$app-$build.tar.gz" "$app-$build"
         printf '%-10s %-5s %12s %12s\n' "$app" "$build" "$(du -sb "$dir" | cut -f1)" "$(stat -c %s "$work/$app-$build.tar.gz")"
     done

@@ -60,6 +60,8 @@ linux() {
     local name="tapolis-$version-linux-x64"
     local stage="$work/$name"
     publish linux-x64 "$linux_build" "$stage"
+    # Where code is compiled as it runs, the player's first start gets the profile of this build's own.
+    if [ "$linux_build" != aot ]; then "$root/tools/startup-profile.sh" "$stage"; fi
     mv "$stage/Tapolis.Desktop" "$stage/tapolis"
     install -m 0755 "$root/packaging/linux/install.sh" "$stage/install.sh"
     install -D -m 0644 "$root/packaging/linux/tapolis.desktop" "$stage/share/applications/tapolis.desktop"
