@@ -50,6 +50,7 @@ internal sealed class FramePacing
     private double _carry;
     private TimeSpan _lastDraw;
     private bool _drawnOnce;
+    private int _ticksBeforeDraw;
     private bool _forceDraw = true;
     private WindowPresence _presence = WindowPresence.Focused;
     private TimeSpan _presenceSince;
@@ -80,12 +81,13 @@ internal sealed class FramePacing
     /// How long the loop waits before this frame's tick is due. Focused, the ticks keep to a 60-a-second
     /// schedule (the loop sleeps for the rest of each step rather than spin on the clock); in the
     /// background a tick is due a whole step after the last, however early a window event woke it.
-    /// Nothing waits before the first frame is drawn: the window library ticks once before its loop
-    /// begins, and a wait there would only keep the player from the first picture.
+    /// The loop's first tick does not wait either: the window library ticks once before its loop begins,
+    /// and a wait after that would only keep the player from the first picture. Should no frame follow
+    /// it, the ticks after it keep the schedule rather than spin.
     /// </summary>
     public TimeSpan WaitBeforeTick(TimeSpan now)
     {
-        if (_lastTick is not { } last || !_drawnOnce) return TimeSpan.Zero;
+        if (_lastTick is not { } last || !_drawnOnce && _ticksBeforeDraw < 2) return TimeSpan.Zero;
         var due = (Throttled ? last + Rule.Step : _nextFocusedTick) - now;
         return due > TimeSpan.Zero ? due : TimeSpan.Zero;
     }
@@ -97,6 +99,7 @@ internal sealed class FramePacing
     public float TakeDelta(TimeSpan now)
     {
         _ticksInPresence++;
+        if (!_drawnOnce) _ticksBeforeDraw++;
         // A tick a little late keeps the schedule; one a whole step late starts it again from now.
         _nextFocusedTick = now - _nextFocusedTick < FocusedStep ? _nextFocusedTick + FocusedStep : now + FocusedStep;
         if (_lastTick is not { } last)

@@ -103,9 +103,10 @@ public sealed class FramePacingTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)] // a window that starts without the focus
-    public void No_tick_waits_until_the_first_frame_is_drawn_and_then_the_schedule_holds(bool focused)
+    [InlineData(true, true)]
+    [InlineData(false, true)] // a window that starts without the focus
+    [InlineData(true, false)] // no frame follows the loop's first tick
+    public void The_loops_first_tick_does_not_wait_and_then_the_schedule_holds(bool focused, bool drawn)
     {
         var pacing = new FramePacing(new Log()) { Focused = focused };
         pacing.Update(S(2));
@@ -115,8 +116,8 @@ public sealed class FramePacingTests
         pacing.TakeDelta(S(2));
         Assert.Equal(TimeSpan.Zero, pacing.WaitBeforeTick(S(2.0078125)));
         Assert.Equal(0.0078125f, pacing.TakeDelta(S(2.0078125)));
-        // Drawn, the ticks keep their pace again: the schedule started with the first tick.
-        pacing.Drawn(S(2.015625));
+        // Then the ticks keep their pace, on the schedule that the first tick started.
+        if (drawn) pacing.Drawn(S(2.015625));
         Assert.Equal(focused ? Frame + Frame - S(0.015625) : S(1.0078125) - S(0.015625), pacing.WaitBeforeTick(S(2.015625)));
     }
 
