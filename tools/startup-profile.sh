@@ -9,7 +9,7 @@
 #   tools/startup-profile.sh DIR     DIR holds Tapolis.Desktop.dll (a build or a publish of the game)
 #
 # Without an X server (package xvfb) it says so and records nothing: the build works as well, only its
-# first start is slower.
+# first start is slower. A recording start that fails is a broken build, and fails this script.
 set -euo pipefail
 dir="$(cd "${1:?usage: tools/startup-profile.sh DIR}" && pwd)"
 [ -f "$dir/Tapolis.Desktop.dll" ] || { echo "startup-profile: no Tapolis.Desktop.dll in $dir" >&2; exit 2; }
@@ -26,7 +26,7 @@ trap 'rm -rf "$home"' EXIT
 HOME="$home" XDG_DATA_HOME="$home/data" XDG_STATE_HOME="$home/state" XDG_CONFIG_HOME="$home/config" \
     ALSOFT_DRIVERS=null timeout 180 xvfb-run -a -s "-screen 0 1920x1080x24 -nolisten tcp" \
     "${game[@]}" --frames 60 >"$home/run.log" 2>&1 \
-    || { echo "startup-profile: the recording start failed; $dir ships no start-up profile" >&2; tail -n 20 "$home/run.log" >&2; exit 0; }
+    || { echo "startup-profile: the first start of $dir failed" >&2; tail -n 20 "$home/run.log" >&2; exit 1; }
 profile="$home/state/tapolis/startup.jitprofile"
-[ -s "$profile" ] || { echo "startup-profile: the recording start wrote no profile; $dir ships none" >&2; exit 0; }
+[ -s "$profile" ] || { echo "startup-profile: the first start of $dir wrote no profile" >&2; tail -n 20 "$home/run.log" >&2; exit 1; }
 install -m 0644 "$profile" "$dir/startup.jitprofile"

@@ -240,6 +240,9 @@ internal sealed class DamageDiff
                 var knob = MathF.Max(12f, r.Height * 1.1f);
                 return RectangleF.Inflate(r, knob + margin, knob + margin);
             }
+            case ItemKind.Bar:
+                // A flat rect with its edge line just above it, and nothing else; a pixel more for the edges.
+                return RectangleF.FromLTRB(r.Left - 1f, r.Top - 4f * scale - 1f, r.Right + 1f, r.Bottom + 1f);
             case ItemKind.ClipBegin:
                 return r;
             case ItemKind.ClipEnd:

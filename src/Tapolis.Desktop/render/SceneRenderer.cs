@@ -53,7 +53,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private readonly XnaColor[] _corner = new XnaColor[1];
     private bool _markerPending;
     private bool _afterDirect;
-    private bool _shownOnce;
+    private bool _drawnDirect;
     private readonly List<XnaRect> _stillRects = new();
     private long _scrollCopies;
     // This frame's one painting of the still layer, when it was a list's rows moved by _rowsDy.
@@ -122,8 +122,9 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
     private void DrawFrame(Scene scene, PointerInput input, IReadOnlyList<IOverlay>? overlays, RenderTarget2D? output = null)
     {
         var onScreen = output is null;
-        // The first frame on screen is drawn straight into the back buffer (see ComposeDirect).
-        var direct = onScreen && !_shownOnce;
+        // The first frame on screen is drawn straight into the back buffer (see ComposeDirect); only the
+        // first: the frames after it make the still layer and build on it.
+        var direct = onScreen && _still is null && !_drawnDirect;
         var log = scene.Platform.Log;
         // What the back buffer holds is read before anything of this frame touches it.
         if (onScreen) ObserveBackBuffer();
@@ -208,7 +209,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         else if (direct)
         {
             ComposeDirect(mapping, viewport, now, overlays);
-            _shownOnce = true;
+            _drawnDirect = true;
             if (CheckPartial) CheckFirst(scene, mapping, viewport, now, overlays);
         }
         else

@@ -42,7 +42,7 @@ public sealed class GameProcess : IDisposable
     /// --dump-scene point into it too unless the arguments say otherwise.
     /// </summary>
     public static GameProcess Start(string? display, IEnumerable<string> args, string? script = null,
-        IDictionary<string, string?>? environment = null, string? folder = null)
+        IDictionary<string, string?>? environment = null, string? folder = null, string? dll = null)
     {
         folder ??= NewFolder();
         var start = new ProcessStartInfo("dotnet")
@@ -52,7 +52,7 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        start.ArgumentList.Add(DesktopDll);
+        start.ArgumentList.Add(dll ?? DesktopDll);
         var all = args.ToList();
         if (!all.Contains("--data-dir")) all.AddRange(["--data-dir", Path.Combine(folder, "data")]);
         if (!all.Contains("--dump-scene")) all.AddRange(["--dump-scene", Path.Combine(folder, "dump.json")]);

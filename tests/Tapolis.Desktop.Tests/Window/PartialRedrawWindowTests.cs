@@ -57,6 +57,18 @@ public sealed partial class PartialRedrawWindowTests(XvfbFixture x)
         Assert.True(int.Parse(summary.Groups[4].Value) > 0, summary.Value);
     }
 
+    [Fact]
+    public void Without_the_check_the_frames_after_the_first_build_on_the_still_layer()
+    {
+        // The check draws layers of its own, so it could hide a game that never makes the still layer.
+        var notches = string.Concat(Enumerable.Repeat("wheel 960 600 -1\nwait 5\n", 6));
+        using var game = GameProcess.Start(x.Display, ["--window", "1280x720", "--frames", "150"], "wait 10\npress NavUpgrades\nwait 10\n" + notches);
+        game.WaitForExit();
+
+        Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr);
+        Assert.Contains("scrolling: a list's painted rows are moved as it scrolls", game.Stdout);
+    }
+
     // The frames checked so far, as the game reports them every hundred.
     private static int Checked(string log) =>
         Progress().Matches(log).Select(m => int.Parse(m.Groups[1].Value)).DefaultIfEmpty(0).Max();

@@ -78,6 +78,25 @@ public sealed class FrameLayersTests : IDisposable
     private Layer LayerOf(string name) => _layers.LayerOf(Index(name));
 
     [Fact]
+    public void A_bar_just_below_a_list_stays_still_while_a_label_at_the_lists_last_rows_keeps_changing()
+    {
+        // Were the bar live, every label scrolled to the list's bottom edge would repaint the bar and all
+        // drawn after it into the still layer, and again once the label moved away.
+        var view = new RectangleF(27, 120, 1226, 520);
+        var list = Add(ItemKind.ClipBegin, "List", view);
+        _items.Add(new DrawItem { Kind = ItemKind.Text, Obj = _scene.CreateObject("Price"), Rect = new RectangleF(60, 610, 200, 30), Color = Color.White, Text = Layout("Cost: 640"), List = view });
+        _items.Add(new DrawItem { Kind = ItemKind.ClipEnd, Obj = list, Rect = view, Color = Color.White });
+        Add(ItemKind.Bar, "Bottom bar", new RectangleF(0, 647, 1280, 73));
+        Add(ItemKind.NavButton, "On the bar", new RectangleF(8, 653, 244, 60));
+        Frame();
+        SetText("Price", "Cost: 700");
+        Frame();
+        Assert.Equal(Layer.Live, LayerOf("Price"));
+        Assert.Equal(Layer.Still, LayerOf("Bottom bar"));
+        Assert.Equal(Layer.Still, LayerOf("On the bar"));
+    }
+
+    [Fact]
     public void A_label_that_keeps_changing_goes_live_once_and_then_costs_no_redraw()
     {
         Assert.True(Frame());
