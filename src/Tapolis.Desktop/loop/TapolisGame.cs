@@ -143,6 +143,11 @@ internal sealed partial class TapolisGame : Microsoft.Xna.Framework.Game, IKeyHo
 
     protected override void LoadContent()
     {
+        // The window opens at the window library's own size and is then given the game's; the software
+        // GL learns of the new size only at a present. Without one here the first frame would be shown
+        // cut to that first size, the rest of the window left black.
+        GraphicsDevice.Clear(Color.Black);
+        GraphicsDevice.Present();
         StartupTrace.Mark("init");
         _renderer = new SceneRenderer(GraphicsDevice) { CheckPartial = _options.CheckPartial };
         StartupTrace.Mark("renderer");
