@@ -6,8 +6,8 @@ namespace Tapolis.Desktop.Tests.Window;
 /// <summary>
 /// A disk that stops answering, for real: a user-space file system (bindfs) mirrors a folder, and
 /// stopping its process with SIGSTOP makes every file operation on the mirror wait, as on a hung
-/// network or USB disk. The waits can still be ended by a fatal signal, so a process that decides to
-/// leave can. Needs root and the FUSE device; <see cref="TryMount"/> returns null without them.
+/// network or USB disk. A fatal signal still ends the waits for requests that the server has not read
+/// yet, so a process that decides to leave can (see <see cref="Freeze"/>). Needs root and the FUSE device; <see cref="TryMount"/> returns null without them.
 /// </summary>
 internal sealed class FrozenDisk : IDisposable
 {
@@ -55,9 +55,40 @@ internal sealed class FrozenDisk : IDisposable
     private bool IsMounted() =>
         File.ReadLines("/proc/self/mountinfo").Any(l => l.Split(' ') is { Length: > 4 } f && f[4] == Mirror);
 
-    public void Freeze()
+    /// <summary>
+    /// Stops the server while it holds none of the game's requests. One that the server had already read
+    /// when it stopped is waited out even by a fatal signal, so a game that leaves at once could not end
+    /// until the thaw. Such a request shows as a thread of the game waiting just after the stop; then the
+    /// server runs again until it has answered, and is stopped anew.
+    /// </summary>
+    public void Freeze(int game)
     {
-        Tool.Run("kill", "-STOP", _server.Id.ToString(CultureInfo.InvariantCulture));
+        var server = _server.Id.ToString(CultureInfo.InvariantCulture);
+        for (var attempt = 1; ; attempt++)
+        {
+            Tool.Run("kill", "-STOP", server);
+            Thread.Sleep(200);
+            if (!WaitsOnTheDisk(game) || attempt == 20) return;
+            Tool.Run("kill", "-CONT", server);
+            for (var i = 0; i < 50 && WaitsOnTheDisk(game); i++) Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Whether a thread of the process waits for the file system's answer.</summary>
+    public static bool WaitsOnTheDisk(int pid)
+    {
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "wchan")).Contains("request_wait_answer", StringComparison.Ordinal)) return true;
+            }
+            catch (IOException)
+            {
+                // the thread ended meanwhile
+            }
+        }
+        return false;
     }
 
     /// <summary>Thaws the disk and takes the mirror away; what was written is then in <see cref="Backing"/>.</summary>
@@ -111,7 +142,7 @@ public sealed class StuckSaveTests
                                          File.ReadAllText(log).Contains("first frame drawn", StringComparison.Ordinal)); i++)
                 Thread.Sleep(100);
 
-            disk.Freeze();
+            disk.Freeze(game.Pid);
             Tool.Run("kill", "-" + first, game.Pid.ToString(CultureInfo.InvariantCulture));
             // The signal was taken: the save's worker or the main loop says so, whichever reaches the log
             // first (the other then waits behind that line, whose write to the log file hangs).
@@ -155,20 +186,9 @@ public sealed class StuckSaveTests
     // A thread of the game waits for the file system's answer, which cannot come while it is frozen.
     private static void WaitUntilBlockedOnTheDisk(GameProcess game)
     {
-        var tasks = $"/proc/{game.Pid}/task";
         for (var i = 0; i < 600; i++)
         {
-            foreach (var task in Directory.EnumerateDirectories(tasks))
-            {
-                try
-                {
-                    if (File.ReadAllText(Path.Combine(task, "wchan")).Contains("request_wait_answer", StringComparison.Ordinal)) return;
-                }
-                catch (IOException)
-                {
-                    // the thread ended meanwhile
-                }
-            }
+            if (FrozenDisk.WaitsOnTheDisk(game.Pid)) return;
             Thread.Sleep(100);
         }
         throw new TimeoutException("no thread of the game waits on the frozen disk\n" + game.Stdout);
