@@ -35,6 +35,16 @@ internal sealed class BareWindow : Microsoft.Xna.Framework.Game
         Window.Title = "Tapolis bare window";
     }
 
+    protected override void LoadContent()
+    {
+        // As the game does: the window opens at the window library's own size and is then given this
+        // one, which the software GL takes only at a present. Without this the first frame would be
+        // shown cut to that first size, and the figure would time less than a whole frame.
+        GraphicsDevice.Clear(Color.Black);
+        GraphicsDevice.Present();
+        base.LoadContent();
+    }
+
     protected override void Update(GameTime gameTime)
     {
         _count++;
