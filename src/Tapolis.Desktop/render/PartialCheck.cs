@@ -43,12 +43,7 @@ internal sealed partial class SceneRenderer
         ReadScreen();
         _layers.CoinLive = false;
         _layers.Classify(_list.Items, _looks, mapping.ScaleY);
-        EnsureCheckStill();
-        _device.SetRenderTarget(_checkStill);
-        PaintStill(mapping, now, viewport, null);
-        _device.SetRenderTarget(null);
-        Compose(mapping, viewport, now, overlays, _checkStill!);
-        _device.GetBackBufferData(_checkWhole);
+        DrawWholeForCheck(mapping, viewport, now, overlays);
         // A texture is drawn upside down, so the layered drawing may round an edge pixel the other way:
         // those differ by a level. Anything drawn wrong or missing differs by more.
         var differ = Differences(out var x0, out var y0, out var x1, out var y1, out var most);
@@ -100,18 +95,24 @@ internal sealed partial class SceneRenderer
         return differ;
     }
 
+    // The whole layered picture, from a still layer painted into the check's own texture, read back into
+    // _checkWhole: what the frame on screen is compared with.
+    private void DrawWholeForCheck(CanvasMapping mapping, XnaRect viewport, double now, IReadOnlyList<IOverlay>? overlays)
+    {
+        EnsureCheckStill();
+        _device.SetRenderTarget(_checkStill);
+        PaintStill(mapping, now, viewport, null);
+        _device.SetRenderTarget(null);
+        Compose(mapping, viewport, now, overlays, _checkStill!);
+        _device.GetBackBufferData(_checkWhole);
+    }
+
     private void Check(Scene scene, CanvasMapping mapping, XnaRect viewport, double now)
     {
         var w = Width;
         var h = Height;
         ReadScreen();
-
-        EnsureCheckStill();
-        _device.SetRenderTarget(_checkStill);
-        PaintStill(mapping, now, viewport, null);
-        _device.SetRenderTarget(null);
-        Compose(mapping, viewport, now, null, _checkStill!);
-        _device.GetBackBufferData(_checkWhole);
+        DrawWholeForCheck(mapping, viewport, now, null);
 
         _checkedFrames++;
         if (_checkedFrames % 100 == 0) scene.Platform.Log.Line($"partial check: {_checkedFrames} frames checked so far");

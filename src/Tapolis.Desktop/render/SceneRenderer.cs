@@ -284,12 +284,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         FillBars(viewport);
         _batch.End();
 
-        _clipBase = viewport;
-        _device.ScissorRectangle = viewport;
-        var backdrop = items[0];
-        DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
-        Begin();
-        if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
+        BeginOnBackdrop(mapping, viewport);
         // Each item whole, the coin's body and shine together, and the lists' scroll bars where the still layer has them.
         for (var i = 1; i < items.Count; i++) DrawItem(items[i], _looks[i], mapping, now, viewport, Layer.Live, still: true);
         if (overlays is { Count: > 0 })
@@ -478,18 +473,24 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
         _clipBase = viewport;
     }
 
+    // The screen's backdrop under the clip, and the batch begun for the items over it.
+    private void BeginOnBackdrop(CanvasMapping mapping, XnaRect clip)
+    {
+        _clipBase = clip;
+        _device.ScissorRectangle = clip;
+        var backdrop = _list.Items[0];
+        DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
+        Begin();
+        if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
+    }
+
     private void PaintStillPiece(CanvasMapping mapping, double now, XnaRect viewport, XnaRect clip, bool whole)
     {
         var items = _list.Items;
         var s = mapping.ScaleY;
         _device.Viewport = new Viewport(0, 0, Width, Height);
         var area = new RectangleF(clip.X, clip.Y, clip.Width, clip.Height);
-        _clipBase = clip;
-        _device.ScissorRectangle = clip;
-        var backdrop = items[0];
-        DrawBackground(mapping, backdrop.Color, backdrop.Bottom);
-        Begin();
-        if (backdrop.Outdoors) CityArt.DrawOutdoors(_paint, backdrop.Rect);
+        BeginOnBackdrop(mapping, clip);
         for (var i = 1; i < items.Count; i++)
         {
             var layer = _layers.LayerOf(i);
