@@ -149,8 +149,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             _list.Update(scene, mapping);
             // The coin's picture is made before anything of the frame is drawn, as it needs a target of its own.
             _coins.Prepare(_list.Items, output);
-            if (direct) Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
-            else UpdateStill(scene, input, mapping, now, output);
+            UpdateLayers(scene, input, mapping, now, output, direct);
         }
 
         _device.Viewport = new Viewport(0, 0, Width, Height);
@@ -168,15 +167,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             return;
         }
         // The notice moved the camera or changed the scene: this frame's still layer is drawn again.
-        if (_list.IsStale(scene, mapping))
-        {
-            if (!direct) UpdateStill(scene, input, mapping, now, output);
-            else
-            {
-                _list.Update(scene, mapping);
-                Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
-            }
-        }
+        if (_list.IsStale(scene, mapping)) UpdateLayers(scene, input, mapping, now, output, direct);
 
         var viewport = ToXna(mapping.Viewport);
         var open = overlays is { Count: > 0 };
@@ -400,6 +391,19 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
 
     private bool IsLive(int i) =>
         _layers.LayerOf(i) is Layer.Live or Layer.Split && _list.Items[i].Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd);
+
+    // The draw list and how each item looks; the still layer too, unless this frame is drawn straight
+    // into the back buffer (see ComposeDirect), which needs none.
+    private void UpdateLayers(Scene scene, PointerInput input, CanvasMapping mapping, double now, RenderTarget2D? output, bool direct)
+    {
+        if (!direct)
+        {
+            UpdateStill(scene, input, mapping, now, output);
+            return;
+        }
+        _list.Update(scene, mapping);
+        Invalidation.LooksOf(_list.Items, input.Hovered, input.Held, _looks);
+    }
 
     private void UpdateStill(Scene scene, PointerInput input, CanvasMapping mapping, double now, RenderTarget2D? output)
     {
