@@ -6,6 +6,8 @@
 #                                                 the game with its start-up profile (tools/startup-profile.sh)
 #   bench/frame-cost.sh CASE WxH FRAMES OUT       one run; CASE is one of:
 #       bare      the bare window: it only clears and presents
+#       sprite    the bare window drawing one textured quad a frame too: on a software GL, what any
+#                 drawing at all costs in memory, with nothing of the game
 #       income    the tap screen while income runs
 #       tapping   the tap screen, tapped 10 times a second
 #       map       the city map while the dollars count
@@ -39,8 +41,10 @@ export ALSOFT_DRIVERS=null
 screen=(-a -s "-screen 0 ${size}x24 -nolisten tcp")
 record="$out/first-frame-$case_name-$size.txt"
 
-if [ "$case_name" = bare ]; then
-    xvfb-run "${screen[@]}" dotnet "$out/bare/Tapolis.BareWindow.dll" --window "$size" --frames "$frames" \
+if [ "$case_name" = bare ] || [ "$case_name" = sprite ]; then
+    quad=()
+    [ "$case_name" = sprite ] && quad=(--sprite)
+    xvfb-run "${screen[@]}" dotnet "$out/bare/Tapolis.BareWindow.dll" --window "$size" --frames "$frames" "${quad[@]}" \
         | grep --line-buffered "first frame drawn" >>"$record" || true
     exit 0
 fi
