@@ -321,7 +321,7 @@ internal sealed partial class SceneRenderer : IRenderTarget, IDisposable
             // A rect that no live item reaches holds the still layer alone (clips only set the scissor).
             var reached = false;
             foreach (var i in _liveItems)
-                if (items[i].Kind is not (ItemKind.ClipBegin or ItemKind.ClipEnd) && DamageDiff.Reach(items[i], s).IntersectsWith(area)) { reached = true; break; }
+                if (IsLive(i) && DamageDiff.Reach(items[i], s).IntersectsWith(area)) { reached = true; break; }
             if (!reached) continue;
 
             _clipBase = copy;

@@ -78,17 +78,9 @@ internal static class TextureCopy
     {
         if (!Available || dy == 0 || Math.Abs(dy) >= rows.Height) return false;
         if (Name!.GetValue(texture) is not int name || name == 0) return false;
-        var step = Math.Abs(dy);
-        var kept = rows.Height - step;
-        // Errors left by earlier calls are not this copy's.
-        for (var i = 0; i < 8 && _error!() != 0; i++) { }
-        for (var done = 0; done < kept; done += step)
-        {
-            var h = Math.Min(step, kept - done);
-            // Moving up, the top band goes first; moving down, the bottom one.
-            var to = dy > 0 ? rows.Y + done : rows.Bottom - done - h;
+        DropOldErrors();
+        foreach (var (to, h) in Bands(rows, dy))
             _copy!((uint)name, Texture2DTarget, 0, rows.X, to + dy, 0, (uint)name, Texture2DTarget, 0, rows.X, to, 0, rows.Width, h, 1);
-        }
         if (_error!() == 0) return true;
         // A refusal leaves the rows as they were or in part: the caller paints them all.
         _failed = true;
@@ -117,19 +109,15 @@ internal static class TextureCopy
     public static bool ShiftScreenRows(int height, XnaRect rows, int dy)
     {
         if (!ScreenAvailable || dy == 0 || Math.Abs(dy) >= rows.Height) return false;
-        for (var i = 0; i < 8 && _error!() != 0; i++) { }
+        DropOldErrors();
         _getInteger!(ReadFramebufferBinding, out var read);
         _getInteger(DrawFramebufferBinding, out var draw);
         if (read != 0 || draw != 0 || _error!() != 0) return false;
         // The copy honours the scissor, which the graphics library leaves as its last draw had it.
         var scissored = _isEnabled!(ScissorTest) != 0;
         if (scissored) _disable!(ScissorTest);
-        var step = Math.Abs(dy);
-        var kept = rows.Height - step;
-        for (var done = 0; done < kept; done += step)
+        foreach (var (to, h) in Bands(rows, dy))
         {
-            var h = Math.Min(step, kept - done);
-            var to = dy > 0 ? rows.Y + done : rows.Bottom - done - h;
             // The back buffer's rows count from its bottom.
             var toBottom = height - to - h;
             var fromBottom = toBottom - dy;
@@ -139,6 +127,28 @@ internal static class TextureCopy
         if (_error!() == 0) return true;
         _screenFailed = true;
         return false;
+    }
+
+    /// <summary>
+    /// The bands, top row and height, that move <paramref name="rows"/> by <paramref name="dy"/>: none taller
+    /// than the move, so a copy within one buffer never overlaps itself, in the order in which no band is
+    /// read after it was written (moving up, the top band first; moving down, the bottom one).
+    /// </summary>
+    private static IEnumerable<(int To, int Height)> Bands(XnaRect rows, int dy)
+    {
+        var step = Math.Abs(dy);
+        var kept = rows.Height - step;
+        for (var done = 0; done < kept; done += step)
+        {
+            var h = Math.Min(step, kept - done);
+            yield return (dy > 0 ? rows.Y + done : rows.Bottom - done - h, h);
+        }
+    }
+
+    /// <summary>Errors left by earlier calls are not this copy's.</summary>
+    private static void DropOldErrors()
+    {
+        for (var i = 0; i < 8 && _error!() != 0; i++) { }
     }
 
     private static void Look()
